@@ -1,0 +1,191 @@
+using Morva.Engine.Hosting;
+using Morva.Engine.Input;
+using Morva.Engine.Resources;
+
+namespace Morva.Engine;
+
+/// <summary>Settings for a new engine.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The persistent data folder; null for the user's data directory.</summary>
+    public string? DataPath { get; init; }
+    /// <summary>The assets folder; null to look for "assets" beside or above the program.</summary>
+    public string? AssetsPath { get; init; }
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    /// <summary>Real seconds since start; null lets real time advance with the frames.</summary>
+    public Func<double>? RealTime { get; init; }
+}
+
+/// <summary>
+/// One running engine: clock, scene, input, screen, resources and modules. The host that runs the
+/// loop makes it <see cref="Current"/>; the static façades (Time, Input, Screen, Resources, ...) read it.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private static EngineContext? s_current;
+    private readonly List<EngineModule> _modules = new();
+    private EngineModule[] _moduleArray = [];
+    private float _fixedAccumulator;
+    private int _loopThreadId;
+    private bool _disposed;
+
+    public static EngineContext? Current => s_current;
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Clock = new EngineClock(options.RealTime);
+        Log = new EngineLog();
+        MainThread = new MainThreadQueue();
+        SynchronizationContext = new EngineSynchronizationContext(MainThread);
+        Input = new InputState();
+        Screen = new ScreenState();
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Application = new ApplicationState(
+            options.DataPath ?? ApplicationState.DefaultDataPath(),
+            options.AssetsPath ?? ApplicationState.DefaultAssetsPath(),
+            options.Platform);
+        Resources = new ResourceTree(Application.AssetsPath);
+        Scene = new Scenes.Scene(this);
+        _loopThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    public EngineClock Clock { get; }
+    public EngineLog Log { get; }
+    public MainThreadQueue MainThread { get; }
+    public EngineSynchronizationContext SynchronizationContext { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public ApplicationState Application { get; }
+    public ResourceTree Resources { get; }
+    public Scenes.Scene Scene { get; }
+
+    /// <summary>Raised on pause (true) and resume (false), after the components were told.</summary>
+    public event Action<bool>? AppPaused;
+    /// <summary>Raised once when the app quits, after the components were told.</summary>
+    public event Action? Quitting;
+
+    internal bool IsLoopThread => Environment.CurrentManagedThreadId == _loopThreadId;
+
+    /// <summary>Makes this the ambient engine of the process.</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        _loopThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    // ---- modules ----
+
+    /// <summary>The module of this type, created and added on first use.</summary>
+    public T GetModule<T>() where T : EngineModule, new()
+    {
+        foreach (var m in _moduleArray)
+            if (m is T t) return t;
+        var created = new T();
+        AddModule(created);
+        return created;
+    }
+
+    public T? FindModule<T>() where T : EngineModule
+    {
+        foreach (var m in _moduleArray)
+            if (m is T t) return t;
+        return null;
+    }
+
+    public void AddModule(EngineModule module)
+    {
+        module.Context = this;
+        _modules.Add(module);
+        _modules.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _moduleArray = _modules.ToArray();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// The logic of one frame: input, main-thread queue, starts, fixed steps, updates, routines,
+    /// delayed calls and late updates. The host draws after it, then calls <see cref="EndFrame"/>.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        Clock.BeginFrame(unscaledDelta);
+        Input.BeginFrame();
+        var modules = _moduleArray;
+        foreach (var m in modules) Guard(m.FrameStart);
+        MainThread.Drain();
+        Scene.RunStarts();
+
+        _fixedAccumulator += Clock.DeltaTime;
+        float fixedDelta = Clock.FixedDeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= fixedDelta && fixedDelta > 0f)
+        {
+            _fixedAccumulator -= fixedDelta;
+            if (++steps > 10) { _fixedAccumulator = 0f; break; } // don't spiral after a long stall
+            Clock.InFixedStep = true;
+            Clock.FixedTime += fixedDelta;
+            Scene.RunFixedUpdate();
+            foreach (var m in modules) Guard(m.FixedStep);
+            Clock.InFixedStep = false;
+            Scene.Routines.ResumeFixedStep();
+        }
+
+        Scene.RunStarts();
+        Scene.RunUpdate();
+        Scene.Routines.ResumeFrame();
+        Scene.Invokes.Run();
+        foreach (var m in modules) Guard(m.AfterUpdate);
+        Scene.RunLateUpdate();
+        foreach (var m in modules) Guard(m.LateFrame);
+    }
+
+    /// <summary>End of the frame, after drawing: end-of-frame waits, then destroys.</summary>
+    public void EndFrame()
+    {
+        foreach (var m in _moduleArray) Guard(m.EndOfFrame);
+        Scene.Routines.ResumeEndOfFrame();
+        Scene.RunDestroys();
+    }
+
+    private static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Application.IsPaused == paused) return;
+        Application.IsPaused = paused;
+        Application.IsFocused = !paused;
+        Scene.Broadcast(c => c.OnAppFocus(!paused));
+        Scene.Broadcast(c => c.OnAppPause(paused));
+        foreach (var m in _moduleArray) m.OnPause(paused);
+        AppPaused?.Invoke(paused);
+    }
+
+    private bool _quit;
+
+    /// <summary>Tells every component and system the app is quitting (once).</summary>
+    public void NotifyQuit()
+    {
+        if (_quit) return;
+        _quit = true;
+        Scene.Broadcast(c => c.OnAppQuit());
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        NotifyQuit();
+        Scene.Unload();
+        foreach (var m in _moduleArray) Guard(m.Shutdown);
+        if (s_current == this) s_current = null;
+    }
+}

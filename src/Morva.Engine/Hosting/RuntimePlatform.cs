@@ -1,0 +1,3 @@
+namespace Morva.Engine.Hosting;
+
+public enum RuntimePlatform { Desktop, Headless, Android, IPhonePlayer }

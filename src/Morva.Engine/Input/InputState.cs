@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Text;
+
+namespace Morva.Engine.Input;
+
+/// <summary>
+/// Raw input of one frame. Hosts write pending changes at any time (the desktop host from the window,
+/// tests by injection); <see cref="BeginFrame"/> turns them into the frame's state. At most one press or
+/// release per mouse button and key takes effect per frame, so a click injected at once still spans two frames.
+/// The left mouse button is finger 0 unless touches are injected.
+/// </summary>
+public sealed class InputState
+{
+    private readonly object _gate = new();
+    private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    private readonly List<(Key Key, bool Down)> _pendingKeys = new();
+    private readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
+    private readonly List<(int Button, bool Down)> _pendingButtons = new();
+    private readonly StringBuilder _pendingText = new();
+    private readonly List<Touch> _touches = new(4);
+    private List<Touch>? _pendingTouches;
+    private Vector2 _pendingMousePosition, _mousePosition, _lastMousePosition;
+    private Vector2 _pendingScroll, _scroll;
+    private string _inputString = "";
+
+    // ---- writing (hosts and tests) ----
+
+    public void SetMousePosition(Vector2 screenPosition) { lock (_gate) _pendingMousePosition = screenPosition; }
+    public void PressMouseButton(int button = 0) { lock (_gate) _pendingButtons.Add((button, true)); }
+    public void ReleaseMouseButton(int button = 0) { lock (_gate) _pendingButtons.Add((button, false)); }
+    public void Scroll(Vector2 delta) { lock (_gate) _pendingScroll += delta; }
+    public void PressKey(Key key) { lock (_gate) _pendingKeys.Add((key, true)); }
+    public void ReleaseKey(Key key) { lock (_gate) _pendingKeys.Add((key, false)); }
+    public void TypeText(string text) { lock (_gate) _pendingText.Append(text); }
+
+    /// <summary>Sets the touches of the next frame explicitly (multi-finger tests); the mouse finger is ignored then.</summary>
+    public void SetTouches(params Touch[] touches) { lock (_gate) _pendingTouches = new List<Touch>(touches); }
+
+    // ---- reading ----
+
+    public Vector2 MousePosition => _mousePosition;
+    public Vector2 MouseScrollDelta => _scroll;
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouseDown[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _mouseUp[b];
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+    public bool AnyKeyDown => _down.Count > 0;
+    /// <summary>Characters typed this frame.</summary>
+    public string InputString => _inputString;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public void BeginFrame()
+    {
+        lock (_gate)
+        {
+            Array.Clear(_mouseDown);
+            Array.Clear(_mouseUp);
+            _down.Clear();
+            _up.Clear();
+
+            Span<bool> changed = stackalloc bool[3];
+            for (int i = 0; i < _pendingButtons.Count; i++)
+            {
+                var (b, press) = _pendingButtons[i];
+                if (b is < 0 or > 2) { _pendingButtons.RemoveAt(i--); continue; }
+                if (changed[b]) continue;
+                changed[b] = true;
+                if (press && !_mouseHeld[b]) { _mouseHeld[b] = true; _mouseDown[b] = true; }
+                else if (!press && _mouseHeld[b]) { _mouseHeld[b] = false; _mouseUp[b] = true; }
+                _pendingButtons.RemoveAt(i--);
+            }
+
+            var keysThisFrame = new HashSet<Key>();
+            for (int i = 0; i < _pendingKeys.Count; i++)
+            {
+                var (k, press) = _pendingKeys[i];
+                if (!keysThisFrame.Add(k)) continue;
+                if (press && _held.Add(k)) _down.Add(k);
+                else if (!press && _held.Remove(k)) _up.Add(k);
+                _pendingKeys.RemoveAt(i--);
+            }
+
+            _lastMousePosition = _mousePosition;
+            _mousePosition = _pendingMousePosition;
+            _scroll = _pendingScroll;
+            _pendingScroll = Vector2.Zero;
+            _inputString = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+            _pendingText.Clear();
+
+            _touches.Clear();
+            if (_pendingTouches is not null)
+            {
+                _touches.AddRange(_pendingTouches);
+                _pendingTouches = null;
+            }
+            else if (_mouseDown[0] || _mouseHeld[0] || _mouseUp[0])
+            {
+                var delta = _mousePosition - _lastMousePosition;
+                var phase = _mouseDown[0] ? TouchPhase.Began
+                    : _mouseUp[0] ? TouchPhase.Ended
+                    : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                _touches.Add(new Touch(0, _mousePosition, _mouseDown[0] ? Vector2.Zero : delta, phase));
+            }
+        }
+    }
+}
