@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Morva.Engine.Media;
-using EngineTexture = Morva.Engine.EngineTexture;
+using EngineTexture = Morva.Engine.Media.Texture2D;
 
 namespace Morva.Engine.Desktop;
 
