@@ -1,0 +1,7 @@
+namespace Morva.Engine.Media;
+
+public enum TextureFormat { RGBA32, RGB24 }
+
+public enum FilterMode { Point, Bilinear }
+
+public enum WrapMode { Clamp, Repeat }
