@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Morva.Engine;
 using Morva.Engine.Hosting;
+using Morva.Engine.Media;
 using Morva.Engine.Scenes;
 using Newtonsoft.Json;
 
@@ -259,6 +261,14 @@ public static class CustomMath
 
     /// <summary>A font size scaled from the 1080 x 1920 reference screen to this one.</summary>
     public static int correctFontSize(float fontSize) => (int)(fontSize * Screen.Width * Screen.Height / ReferenceScreenArea);
+
+    /// <summary>A sprite over the whole texture, centred, the longer side spanning unitSize units.</summary>
+    public static Sprite CreateSprite(Texture2D texture, float unitSize)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        float pixelsPerUnit = Math.Max(texture.Width, texture.Height) / unitSize;
+        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+    }
 
     /// <summary>Sets the named layer on the object and all its descendants.</summary>
     public static void setLayerRecursively(SceneObject sceneObject, string layerName)
