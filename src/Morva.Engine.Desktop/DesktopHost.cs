@@ -112,15 +112,31 @@ public sealed class DesktopHost
         return exitCode;
     }
 
+    /// <summary>Whether a window can be opened at all: on Linux there must be a display to talk to.</summary>
+    public static bool HasDisplay =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     private bool OpenWindow()
     {
+        // Without a display the native window library fails and then crashes the process: say why instead.
+        if (!HasDisplay)
+        {
+            Console.Error.WriteLine("Morva: no display to open a window on (DISPLAY is not set); run under a desktop session or xvfb-run -a");
+            return false;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11Probe.CanOpenDisplay())
+        {
+            Console.Error.WriteLine($"Morva: cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.ScreenWidth, Options.ScreenHeight, Options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Morva: could not open a window (is a display available? DISPLAY="
-                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            Console.Error.WriteLine("Morva: could not open a window on display " + Environment.GetEnvironmentVariable("DISPLAY"));
             return false;
         }
         // The close button quits; Escape belongs to the app (it is the phone's back key).
