@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Morva.Engine;
+using Morva.Engine.Hosting;
+using Morva.Engine.Media;
+using Morva.Engine.Scenes;
 using Newtonsoft.Json;
 
 namespace Morva.Foundation;
@@ -254,6 +258,30 @@ public static class CustomMath
 
     public static Vector2 scaleAspectRatio(float x, float y, Vector2 maxSize) =>
         x > y ? new Vector2(maxSize.X, y / x * maxSize.Y) : new Vector2(x / y * maxSize.X, maxSize.Y);
+
+    /// <summary>A font size scaled from the 1080 x 1920 reference screen to this one.</summary>
+    public static int correctFontSize(float fontSize) => (int)(fontSize * Screen.Width * Screen.Height / ReferenceScreenArea);
+
+    /// <summary>A sprite over the whole texture, centred, the longer side spanning unitSize units.</summary>
+    public static Sprite CreateSprite(Texture2D texture, float unitSize)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        float pixelsPerUnit = Math.Max(texture.Width, texture.Height) / unitSize;
+        return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
+    }
+
+    /// <summary>Sets the named layer on the object and all its descendants.</summary>
+    public static void setLayerRecursively(SceneObject sceneObject, string layerName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        int layer = Layers.NameToLayer(layerName);
+        if (layer < 0)
+        {
+            Morva.Engine.Debug.LogWarning("no layer named '" + layerName + "'");
+            return;
+        }
+        sceneObject.SetLayerRecursively(layer);
+    }
 
     /// <summary>Deep copy through a JSON round trip of the object's public members.</summary>
     public static T? DeepClone<T>(T obj)

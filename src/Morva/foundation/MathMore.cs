@@ -1,3 +1,5 @@
+using Morva.Engine.Hosting;
+
 namespace Morva.Foundation;
 
 /// <summary>Small number helpers: clamping, wrapping, ratio mapping, rounding, extremes.</summary>
@@ -115,4 +117,11 @@ public class MathMore
 
     public static int SegmentIndex(float context, float subject, int numberOfSegments) =>
         (int)MathF.Floor(subject / (context / numberOfSegments));
+
+    /// <summary>A pulse between 0 and 1, about once a second, on the frame clock.</summary>
+    public static float StandardPulse()
+    {
+        float wave = (MathF.Sin(6 * Time.TimeSinceStart) + 1) / 2;
+        return wave * wave;
+    }
 }
