@@ -1,7 +1,8 @@
 namespace Morva.Engine.Media;
 
-public enum TextureFormat { RGBA32, RGB24 }
-
-public enum FilterMode { Point, Bilinear }
-
-public enum WrapMode { Clamp, Repeat }
+/// <summary>Pixel layouts of CPU textures: 8 bits per channel.</summary>
+public enum TextureFormat
+{
+    RGBA32 = 4,
+    RGB24 = 3,
+}
