@@ -2,10 +2,10 @@ namespace Morva.Engine.Media;
 
 /// <summary>
 /// The live picture of a device camera. Frames come from the camera's <see cref="CameraSource"/> (a moving
-/// test picture unless set with <see cref="SetSource"/>) on a worker thread and are swapped into the
-/// texture at the start of each frame. Until the first frame arrives the texture is 16 x 16.
+/// test picture unless set with <see cref="SetSource"/>) on a worker thread and are swapped into
+/// <see cref="Texture"/> at the start of each frame. Until the first frame arrives the picture is 16 x 16.
 /// </summary>
-public sealed class CameraTexture : Texture
+public sealed class CameraTexture
 {
     public const string BackCameraName = "Back Camera";
     public const string FrontCameraName = "Front Camera";
@@ -22,8 +22,8 @@ public sealed class CameraTexture : Texture
     public CameraTexture() : this(BackCameraName) { }
 
     public CameraTexture(string? deviceName, int requestedWidth = 640, int requestedHeight = 480, int requestedFPS = 30)
-        : base(PlaceholderSize, PlaceholderSize, TextureFormat.RGBA32)
     {
+        Texture = new Texture2D(PlaceholderSize, PlaceholderSize, TextureFormat.RGBA32) { Name = "camera " + deviceName };
         DeviceName = string.IsNullOrEmpty(deviceName) ? BackCameraName : deviceName;
         RequestedWidth = Math.Clamp(requestedWidth, PlaceholderSize, 4096);
         RequestedHeight = Math.Clamp(requestedHeight, PlaceholderSize, 4096);
@@ -48,6 +48,11 @@ public sealed class CameraTexture : Texture
         lock (SourcesGate) return Sources.TryGetValue(deviceName, out var s) ? s : new TestPatternCameraSource();
     }
 
+    /// <summary>The picture: the same texture object for the camera's life, resized by the first frame.</summary>
+    public Texture2D Texture { get; }
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
+    public FilterMode FilterMode { get => Texture.FilterMode; set => Texture.FilterMode = value; }
     public string DeviceName { get; }
     public int RequestedWidth { get; }
     public int RequestedHeight { get; }
@@ -57,6 +62,9 @@ public sealed class CameraTexture : Texture
     public int VideoRotationAngle { get; private set; }
     /// <summary>The camera delivers its picture upside down.</summary>
     public bool VideoVerticallyMirrored { get; private set; }
+    public Color32[] GetPixels32() => Texture.GetPixels32();
+    public Color GetPixel(int x, int y) => Texture.GetPixel(x, y);
+
     /// <summary>A new picture arrived at the start of this frame.</summary>
     public bool DidUpdateThisFrame => _module is not null && _frameUpdated == _module.Context.Clock.FrameCount;
 
@@ -90,7 +98,7 @@ public sealed class CameraTexture : Texture
     {
         if (_producer is null || !_producer.TryTake(out var frame, out int w, out int h)) return;
         if (_paused) { _producer.Recycle(frame); return; }
-        var old = SwapBuffer(frame, w, h, TextureFormat.RGBA32);
+        var old = Texture.SwapBuffer(frame, w, h, TextureFormat.RGBA32);
         _producer.Recycle(old);
         _frameUpdated = _module!.Context.Clock.FrameCount;
     }

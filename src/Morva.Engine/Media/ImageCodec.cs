@@ -19,7 +19,7 @@ internal static class ImageCodec
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("the data is not a PNG or JPEG image");
         int w = codec.Info.Width, h = codec.Info.Height;
-        Texture.ValidateSize(w, h);
+        Texture2D.ValidateSize(w, h);
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rgba = new byte[w * h * 4];
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
@@ -54,7 +54,7 @@ internal static class ImageCodec
     public static byte[] EncodePng(ReadOnlySpan<byte> pixels, int width, int height, TextureFormat format)
     {
         var top = new byte[width * height * 4];
-        int bpp = (int)format;
+        int bpp = Texture2D.BytesPerPixel(format);
         for (int y = 0; y < height; y++)
         {
             int src = (height - 1 - y) * width * bpp, dst = y * width * 4;

@@ -13,7 +13,7 @@ public static class ScreenCapture
     {
         int w = Screen.Width, h = Screen.Height;
         var t = new Texture2D(w, h, TextureFormat.RGBA32) { Name = "Screenshot" };
-        ReadFrame(t.PixelBuffer, w, h);
+        ReadFrame(t.RawData, w, h);
         t.Apply();
         return t;
     }
@@ -29,8 +29,8 @@ public static class ScreenCapture
         var frame = new byte[w * h * 4];
         ReadFrame(frame, w, h);
         int sx = (int)source.X, sy = (int)source.Y, sw = (int)source.Width, sh = (int)source.Height;
-        int bpp = (int)destination.Format, dw = destination.Width, dh = destination.Height;
-        var dst = destination.PixelBuffer;
+        int bpp = Texture2D.BytesPerPixel(destination.Format), dw = destination.Width, dh = destination.Height;
+        var dst = destination.RawData;
         for (int row = 0; row < sh; row++)
         {
             int y = sy + row, ty = destY + row;

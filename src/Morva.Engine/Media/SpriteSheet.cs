@@ -25,7 +25,12 @@ public sealed class SpriteSheet
     {
         if (string.IsNullOrEmpty(name)) throw new ArgumentException("a sprite needs a name", nameof(name));
         if (_byName.ContainsKey(name)) throw new ArgumentException($"the sheet already has a sprite '{name}'", nameof(name));
-        var s = Sprite.Create(Texture, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border, name);
+        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 || rect.XMax > Texture.Width || rect.YMax > Texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(rect), $"sprite '{name}' {rect} lies outside the {Texture.Width}x{Texture.Height} texture");
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
+            throw new ArgumentOutOfRangeException(nameof(border), $"border {border} does not fit the sprite '{name}'");
+        if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit), "pixels per unit must be positive");
+        var s = new Sprite(Texture, rect, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border) { Name = name };
         _byName[name] = s;
         _sprites.Add(s);
         return s;

@@ -1,176 +1,112 @@
 namespace Morva.Engine.Media;
 
 /// <summary>
-/// A picture held as CPU pixels (RGBA32 or RGB24): create, resize, read and write pixels, crop, scale,
-/// decode PNG and JPEG, encode PNG. Writes take effect for drawing after <see cref="Apply"/>.
+/// A texture as CPU pixels, rows bottom to top (pixel (0,0) is the bottom-left). Drawing backends upload it
+/// lazily and again whenever <see cref="Version"/> changes (after <see cref="Apply"/>).
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D
 {
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32) : base(width, height, format) { }
+    private byte[] _data;
 
-    private Texture2D(DecodedImage image) : base(1, 1, image.Format)
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
-        SetStorage(image.Pixels, image.Width, image.Height, image.Format);
-        MarkUpdated();
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size must be positive, not {width}x{height}");
+        Width = width;
+        Height = height;
+        Format = format;
+        _data = new byte[width * height * BytesPerPixel(format)];
     }
 
-    /// <summary>Uploads the written pixels (at the backend's next draw).</summary>
-    public void Apply() => MarkUpdated();
+    public string Name { get; set; } = "";
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public TextureFormat Format { get; private set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
 
-    /// <summary>Gives the texture a new size (and format); the content becomes transparent black.</summary>
+    /// <summary>Bumped by <see cref="Apply"/> and by resizing; backends re-upload when it changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The raw pixel bytes (RGBA or RGB, rows bottom to top); call <see cref="Apply"/> after writing.</summary>
+    public byte[] RawData => _data;
+
+    public static int BytesPerPixel(TextureFormat f) => f == TextureFormat.RGBA32 ? 4 : 3;
+
+    /// <summary>Marks the pixels changed so they are uploaded again.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Changes size and format; the pixels are cleared.</summary>
     public void Reinitialize(int width, int height, TextureFormat? format = null)
     {
-        var f = format ?? Format;
-        ValidateSize(width, height);
-        SetStorage(new byte[width * height * (int)f], width, height, f);
-        MarkUpdated();
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size must be positive, not {width}x{height}");
+        Width = width;
+        Height = height;
+        Format = format ?? Format;
+        _data = new byte[width * height * BytesPerPixel(Format)];
+        Version++;
     }
 
-    public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color);
-
-    /// <summary>Writes one pixel; a pixel outside the texture is ignored.</summary>
-    public void SetPixel32(int x, int y, Color32 c)
+    /// <summary>Replaces the pixel bytes (size must match the texture) without copying.</summary>
+    public void LoadRawData(byte[] data)
     {
-        if ((uint)x >= (uint)StoredWidth || (uint)y >= (uint)StoredHeight) return;
-        int bpp = (int)Format, i = (y * StoredWidth + x) * bpp;
-        var px = PixelBuffer;
-        px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B;
-        if (bpp == 4) px[i + 3] = c.A;
+        if (data.Length != Width * Height * BytesPerPixel(Format))
+            throw new ArgumentException($"expected {Width * Height * BytesPerPixel(Format)} bytes, got {data.Length}", nameof(data));
+        _data = data;
+        Version++;
     }
 
-    /// <summary>Writes every pixel, row by row from the bottom row up.</summary>
-    public void SetPixels32(ReadOnlySpan<Color32> colors) => SetPixels32(0, 0, StoredWidth, StoredHeight, colors);
-
-    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color32> colors)
+    public Color32 GetPixel32(int x, int y)
     {
-        int n = CheckBlock(x, y, blockWidth, blockHeight);
-        if (colors.Length < n) throw new ArgumentException($"{colors.Length} colours for a block of {n} pixels", nameof(colors));
-        int bpp = (int)Format, w = StoredWidth;
-        var px = PixelBuffer;
-        for (int row = 0; row < blockHeight; row++)
-        {
-            int dst = ((y + row) * w + x) * bpp, src = row * blockWidth;
-            for (int col = 0; col < blockWidth; col++, dst += bpp)
-            {
-                var c = colors[src + col];
-                px[dst] = c.R; px[dst + 1] = c.G; px[dst + 2] = c.B;
-                if (bpp == 4) px[dst + 3] = c.A;
-            }
-        }
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        int bpp = BytesPerPixel(Format);
+        int i = (y * Width + x) * bpp;
+        return bpp == 4 ? new Color32(_data[i], _data[i + 1], _data[i + 2], _data[i + 3]) : new Color32(_data[i], _data[i + 1], _data[i + 2], 255);
     }
 
-    public void SetPixels(ReadOnlySpan<Color> colors) => SetPixels(0, 0, StoredWidth, StoredHeight, colors);
+    public Color GetPixel(int x, int y) => GetPixel32(x, y);
 
-    public void SetPixels(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color> colors)
+    public void SetPixel(int x, int y, Color32 c)
     {
-        int n = CheckBlock(x, y, blockWidth, blockHeight);
-        if (colors.Length < n) throw new ArgumentException($"{colors.Length} colours for a block of {n} pixels", nameof(colors));
-        var block = new Color32[n];
-        for (int i = 0; i < n; i++) block[i] = colors[i];
-        SetPixels32(x, y, blockWidth, blockHeight, block);
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int bpp = BytesPerPixel(Format);
+        int i = (y * Width + x) * bpp;
+        _data[i] = c.R; _data[i + 1] = c.G; _data[i + 2] = c.B;
+        if (bpp == 4) _data[i + 3] = c.A;
     }
 
-    /// <summary>Fills every pixel with one colour.</summary>
+    public void SetPixel(int x, int y, Color c) => SetPixel(x, y, (Color32)c);
+
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[Width * Height];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) result[y * Width + x] = GetPixel32(x, y);
+        return result;
+    }
+
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != Width * Height) throw new ArgumentException($"expected {Width * Height} pixels, got {pixels.Length}", nameof(pixels));
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) SetPixel(x, y, pixels[y * Width + x]);
+    }
+
     public void Fill(Color32 c)
     {
-        var px = PixelBuffer;
-        if (Format == TextureFormat.RGBA32)
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++) SetPixel(x, y, c);
+    }
+
+    /// <summary>The pixels as RGBA32 bytes, converting when the texture is RGB24.</summary>
+    public byte[] GetRgba32()
+    {
+        if (Format == TextureFormat.RGBA32) return _data;
+        var rgba = new byte[Width * Height * 4];
+        for (int p = 0, s = 0; p < rgba.Length; p += 4, s += 3)
         {
-            uint packed = (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
-            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(px.AsSpan()).Fill(packed);
-            return;
+            rgba[p] = _data[s]; rgba[p + 1] = _data[s + 1]; rgba[p + 2] = _data[s + 2]; rgba[p + 3] = 255;
         }
-        for (int i = 0; i < px.Length; i += 3) { px[i] = c.R; px[i + 1] = c.G; px[i + 2] = c.B; }
+        return rgba;
     }
-
-    /// <summary>Replaces the pixels with raw bytes in this texture's format and size (rows bottom-up).</summary>
-    public void LoadRawTextureData(ReadOnlySpan<byte> data)
-    {
-        if (data.Length != PixelBuffer.Length)
-            throw new ArgumentException($"{data.Length} bytes given, {PixelBuffer.Length} needed for {StoredWidth}x{StoredHeight} {Format}", nameof(data));
-        data.CopyTo(PixelBuffer);
-    }
-
-    /// <summary>A new texture holding a block of this one (x, y from the lower-left corner).</summary>
-    public Texture2D Crop(int x, int y, int blockWidth, int blockHeight)
-    {
-        CheckBlock(x, y, blockWidth, blockHeight);
-        if (blockWidth == 0 || blockHeight == 0) throw new ArgumentOutOfRangeException(nameof(blockWidth), "an empty block cannot be a texture");
-        var result = new Texture2D(blockWidth, blockHeight, Format);
-        int bpp = (int)Format, rowBytes = blockWidth * bpp;
-        for (int row = 0; row < blockHeight; row++)
-            PixelBuffer.AsSpan(((y + row) * StoredWidth + x) * bpp, rowBytes).CopyTo(result.PixelBuffer.AsSpan(row * rowBytes));
-        result.Apply();
-        return result;
-    }
-
-    /// <summary>A new texture of another size, resampled with the filter (point or bilinear).</summary>
-    public Texture2D Scaled(int width, int height, FilterMode filter = FilterMode.Bilinear)
-    {
-        var result = new Texture2D(width, height, Format);
-        PixelScaler.Scale(PixelBuffer, StoredWidth, StoredHeight, result.PixelBuffer, width, height, (int)Format, filter);
-        result.Apply();
-        return result;
-    }
-
-    // ---- codecs ----
-
-    /// <summary>
-    /// Decodes PNG or JPEG bytes into this texture, which takes the picture's size (PNG gives RGBA32,
-    /// JPEG RGB24). Unreadable data leaves the texture as it was, logs the reason and gives false.
-    /// </summary>
-    public bool LoadImage(ReadOnlySpan<byte> encoded)
-    {
-        DecodedImage image;
-        try { image = ImageCodec.Decode(encoded); }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException)
-        {
-            Debug.LogWarning($"Texture2D.LoadImage: {e.Message}");
-            return false;
-        }
-        SetStorage(image.Pixels, image.Width, image.Height, image.Format);
-        MarkUpdated();
-        return true;
-    }
-
-    /// <summary>Decodes PNG or JPEG bytes into a new texture; throws <see cref="InvalidDataException"/> when unreadable.</summary>
-    public static Texture2D Decode(ReadOnlySpan<byte> encoded) => new(ImageCodec.Decode(encoded));
-
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(PixelBuffer, StoredWidth, StoredHeight, Format);
-
-    /// <summary>Encodes on a worker thread from a snapshot taken now, so later writes do not change the file.</summary>
-    public Task<byte[]> EncodeToPNGAsync(CancellationToken cancellationToken = default)
-    {
-        var snapshot = (byte[])PixelBuffer.Clone();
-        int w = StoredWidth, h = StoredHeight;
-        var f = Format;
-        return Task.Run(() => ImageCodec.EncodePng(snapshot, w, h, f), cancellationToken);
-    }
-
-    // ---- files ----
-
-    /// <summary>
-    /// Reads a PNG or JPEG file given as a path or a "file://" address. A missing or unreadable file
-    /// logs a line and gives null.
-    /// </summary>
-    public static Texture2D? LoadFromFile(string pathOrUrl)
-    {
-        var path = MediaPath.ToLocalPath(pathOrUrl);
-        try
-        {
-            if (path is null) throw new IOException($"'{pathOrUrl}' is not a local file");
-            var t = new Texture2D(ImageCodec.Decode(File.ReadAllBytes(path)));
-            t.Name = Path.GetFileNameWithoutExtension(path);
-            return t;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
-        {
-            Debug.LogWarning($"could not load the picture '{pathOrUrl}': {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>Like <see cref="LoadFromFile"/>, reading and decoding on a worker thread.</summary>
-    public static Task<Texture2D?> LoadFromFileAsync(string pathOrUrl, CancellationToken cancellationToken = default) =>
-        Task.Run(() => LoadFromFile(pathOrUrl), cancellationToken);
 }

@@ -1,8 +1,7 @@
 namespace Morva.Engine.Media;
 
-/// <summary>Pixel layouts of CPU textures: 8 bits per channel.</summary>
-public enum TextureFormat
-{
-    RGBA32 = 4,
-    RGB24 = 3,
-}
+public enum TextureFormat { RGBA32, RGB24 }
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+
+public enum WrapMode { Clamp, Repeat }
