@@ -71,5 +71,29 @@ public sealed class AudioClip
         return true;
     }
 
+    /// <summary>
+    /// Reads a sound file given as a path or a "file://" address, by its ending: WAV directly, other formats
+    /// (mp3, ogg, m4a, ...) through ffmpeg. A missing or unreadable file logs a line and gives null.
+    /// </summary>
+    public static AudioClip? LoadFromFile(string pathOrUrl)
+    {
+        var path = MediaPath.ToLocalPath(pathOrUrl);
+        try
+        {
+            if (path is null) throw new IOException($"'{pathOrUrl}' is not a local file");
+            if (System.IO.Path.GetExtension(path).Equals(".wav", StringComparison.OrdinalIgnoreCase)) return WavFile.Load(path);
+            return MediaTranscoder.DecodeAudioAsync(path).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or FFmpegMissingException)
+        {
+            Debug.LogWarning($"could not load the sound '{pathOrUrl}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Like <see cref="LoadFromFile"/>, on a worker thread.</summary>
+    public static Task<AudioClip?> LoadFromFileAsync(string pathOrUrl, CancellationToken cancellationToken = default) =>
+        Task.Run(() => LoadFromFile(pathOrUrl), cancellationToken);
+
     public override string ToString() => $"{Name} ({Samples} samples, {Channels} ch, {Frequency} Hz)";
 }
