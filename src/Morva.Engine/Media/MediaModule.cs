@@ -51,7 +51,8 @@ public sealed class MediaModule : EngineModule
     protected internal override void FrameStart()
     {
         double now = Context.Clock.RealTimeSinceStartup;
-        _frameRealDelta = double.IsNaN(_lastRealTime) ? 0 : Math.Max(0, now - _lastRealTime);
+        // the first frame after the module appeared counts the clock's own frame time
+        _frameRealDelta = double.IsNaN(_lastRealTime) ? Context.Clock.UnscaledDeltaTime : Math.Max(0, now - _lastRealTime);
         _lastRealTime = now;
         for (int i = 0; i < _cameras.Count; i++) _cameras[i].PumpFrame();
         Microphone?.Pump(_frameRealDelta);

@@ -89,7 +89,7 @@ public static class WavFile
         Write(clip, s, asFloat);
     }
 
-    /// <summary>Writes the clip as 16-bit PCM (samples clamped to -1..1) or as 32-bit float.</summary>
+    /// <summary>Writes the clip as 16-bit PCM (the same scale as reading, clamped at full scale) or as 32-bit float.</summary>
     public static void Write(AudioClip clip, Stream stream, bool asFloat = false)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -115,7 +115,7 @@ public static class WavFile
         foreach (var f in samples)
         {
             if (asFloat) BinaryPrimitives.WriteSingleLittleEndian(buffer.AsSpan(filled), f);
-            else BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(filled), (short)Math.Round(Math.Clamp(f, -1f, 1f) * 32767f));
+            else BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(filled), (short)Math.Clamp(Math.Round(f * 32768.0), -32768, 32767));
             filled += bytesPerSample;
             if (filled == buffer.Length) { w.Write(buffer, 0, filled); filled = 0; }
         }
