@@ -128,15 +128,10 @@ public sealed class Mp4Recorder : IDisposable
 
     private byte[] RentCommit(int bytes)
     {
-        var kept = new List<byte[]>();
-        byte[]? found = null;
+        // the pictures of one recording keep their size: a buffer of another size is let go
         while (_commitPool.TryTake(out var b))
-        {
-            if (b.Length == bytes) { found = b; break; }
-            kept.Add(b);
-        }
-        foreach (var b in kept) _commitPool.Add(b);
-        return found ?? new byte[bytes];
+            if (b.Length == bytes) return b;
+        return new byte[bytes];
     }
 
     // ---- worker side ----
