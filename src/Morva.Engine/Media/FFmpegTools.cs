@@ -77,6 +77,13 @@ internal static class FFmpegTools
         return CheckText(full);
     }
 
+    /// <summary>
+    /// Input options that keep ffmpeg to the protocols the input needs: a playlist or reference file that
+    /// arrived as "a video" must not make it reach other hosts or protocols.
+    /// </summary>
+    public static string ProtocolWhitelist(string input) =>
+        MediaPath.IsRemote(input) ? "-protocol_whitelist http,https,tcp,tls" : "-protocol_whitelist file";
+
     public static string OutputArgument(string path)
     {
         var full = Path.GetFullPath(path);

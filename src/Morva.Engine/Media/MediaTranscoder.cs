@@ -22,7 +22,7 @@ public static class MediaTranscoder
         FFmpegTools.EnsureAvailable();
         var input = FFmpegTools.InputArgument(pathOrUrl, allowRemote);
         IMediaAnalysis a;
-        try { a = await FFProbe.AnalyseAsync(input, null, null, cancellationToken).ConfigureAwait(false); }
+        try { a = await FFProbe.AnalyseAsync(input, null, FFmpegTools.ProtocolWhitelist(input), cancellationToken).ConfigureAwait(false); }
         catch (Exception e) when (e is FFMpegCore.Exceptions.FFMpegException or FFMpegCore.Exceptions.FFProbeException or System.Text.Json.JsonException)
         {
             throw new InvalidDataException($"cannot read the media file '{pathOrUrl}': {FirstLine(e.Message)}", e);
@@ -64,7 +64,7 @@ public static class MediaTranscoder
         var total = source.Duration;
         if (options.MaxDuration is { } max && max > TimeSpan.Zero && (total <= TimeSpan.Zero || max < total)) total = max;
 
-        var args = FFMpegArguments.FromFileInput(source.Path, false, o => o.WithCustomArgument("-noautorotate"))
+        var args = FFMpegArguments.FromFileInput(source.Path, false, o => o.WithCustomArgument(FFmpegTools.ProtocolWhitelist(source.Path) + " -noautorotate"))
             .OutputToFile(output, true, o =>
             {
                 var custom = new List<string>();
@@ -116,7 +116,7 @@ public static class MediaTranscoder
         // JPEG quality 100 maps to ffmpeg's best (2), 1 to its worst (31)
         int q = 2 + (int)Math.Round((100 - Math.Clamp(quality, 1, 100)) * 29 / 99.0);
         string scale = $"scale='if(gt(iw,ih),min(iw,{maxResolution}),-2)':'if(gt(iw,ih),-2,min(ih,{maxResolution}))'";
-        var args = FFMpegArguments.FromFileInput(source.Path, false)
+        var args = FFMpegArguments.FromFileInput(source.Path, false, o => o.WithCustomArgument(FFmpegTools.ProtocolWhitelist(source.Path)))
             .OutputToFile(output, true, o => o.WithCustomArgument($"-frames:v 1 -vf \"{scale}\" -q:v {q} -update 1"));
         await RunAsync(args, output, TimeSpan.Zero, null, cancellationToken).ConfigureAwait(false);
         return await ProbeAsync(output, cancellationToken).ConfigureAwait(false);
@@ -131,7 +131,7 @@ public static class MediaTranscoder
         int rate = sampleRate > 0 ? sampleRate : source.AudioSampleRate > 0 ? source.AudioSampleRate : 48000;
         int ch = channels > 0 ? channels : Math.Clamp(source.AudioChannels, 1, 2);
         using var pcm = new MemoryStream();
-        var args = FFMpegArguments.FromFileInput(source.Path, false)
+        var args = FFMpegArguments.FromFileInput(source.Path, false, o => o.WithCustomArgument(FFmpegTools.ProtocolWhitelist(source.Path)))
             .OutputToPipe(new StreamPipeSink(pcm) { Format = "f32le" }, o => o.WithCustomArgument($"-vn -ac {ch} -ar {rate} -c:a pcm_f32le"));
         await RunAsync(args, null, TimeSpan.Zero, null, cancellationToken).ConfigureAwait(false);
         int frames = (int)(pcm.Length / (4 * ch));

@@ -34,7 +34,7 @@ internal sealed class VideoFrameDecoder : IDisposable
         string fps = FrameRate.ToString("0.######", CultureInfo.InvariantCulture);
         string start = StartTime.ToString("0.###", CultureInfo.InvariantCulture);
         var args = FFMpegArguments
-            .FromFileInput(input, false, o => o.WithCustomArgument((loop ? "-stream_loop -1 " : "") + $"-noautorotate -ss {start}"))
+            .FromFileInput(input, false, o => o.WithCustomArgument(FFmpegTools.ProtocolWhitelist(input) + (loop ? " -stream_loop -1" : "") + $" -noautorotate -ss {start}"))
             .OutputToPipe(new StreamPipeSink(ReadFramesAsync) { Format = "rawvideo" }, o => o.WithCustomArgument(
                 $"-an -sn -dn -pix_fmt rgba -vf \"scale={width}:{height},vflip\" -fps_mode cfr -r {fps}"))
             .CancellableThrough(_cts.Token);
@@ -49,7 +49,11 @@ internal sealed class VideoFrameDecoder : IDisposable
                     throw new InvalidDataException("ffmpeg could not decode the video: " + reason);
                 }
             }
-            catch (Exception e) when (e is not InvalidDataException && !_cts.IsCancellationRequested)
+            catch (Exception) when (_cts.IsCancellationRequested)
+            {
+                // stopped on purpose
+            }
+            catch (Exception e) when (e is not InvalidDataException)
             {
                 throw new InvalidDataException("ffmpeg could not decode the video: " + e.Message, e);
             }

@@ -146,6 +146,24 @@ public class VideoTests : IDisposable
     }
 
     [Fact]
+    public void ALocalVideoThatIsAPlaylistCannotMakeFfmpegReachTheNetwork()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var file = Path.Combine(_dir, "gallery.mp4");
+        File.WriteAllText(file, $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\nhttp://127.0.0.1:{port}/segment.ts\n#EXT-X-ENDLIST\n");
+        using var host = new HeadlessHost();
+        var player = new SceneObject("video").AddComponent<MoviePlayer>();
+        bool failed = false;
+        player.Error += (_, _) => failed = true;
+        player.Load(file);
+        Assert.True(host.StepUntilReal(() => failed, TimeSpan.FromSeconds(10)));
+        Assert.False(listener.Pending());
+        listener.Stop();
+    }
+
+    [Fact]
     public async Task MissingFfmpegNamesThePackageToInstall()
     {
         FFmpegTools.OverrideSearchPath(_dir);
