@@ -23,6 +23,7 @@ public class TextureTests
         for (int row = 0; row < 3; row++)
             for (int x = 0; x < 4; x++)
                 Assert.Equal(PngRowsTopDown[row][x], t.GetPixel32(x, 2 - row));
+        Assert.Equal(t.GetPixels32(), Texture2D.Decode(t.EncodeToPNG()).GetPixels32());
     }
 
     [Fact]

@@ -119,6 +119,9 @@ public class VideoTests : IDisposable
         Assert.Equal((16, 16), (small.Width, small.Height));
         var kept = await MediaTranscoder.ScaleImageAsync(MediaFixtures.Path("quadrants.jpg"), Path.Combine(_dir, "same.jpg"), 1080, 100);
         Assert.Equal((32, 32), (kept.Width, kept.Height)); // never scaled up
+        var reencoded = Texture2D.LoadFromFile(Path.Combine(_dir, "same.jpg"))!;
+        AssertNear(new Color32(220, 30, 30, 255), reencoded.GetPixel32(8, 24));
+        AssertNear(new Color32(40, 40, 210, 255), reencoded.GetPixel32(8, 8));
 
         var clip = await MediaTranscoder.DecodeAudioAsync(MediaFixtures.Path("clip.mp4"));
         Assert.Equal(44100, clip.Frequency);
