@@ -97,9 +97,10 @@ public sealed class Mp4Recorder : IDisposable
     public void CommitSamples(ReadOnlySpan<float> samples, long timestampNs)
     {
         if (!IsRecording || Channels == 0 || samples.Length == 0) return;
-        var copy = samples.ToArray();
-        Stamp(timestampNs + (long)(1e9 * (copy.Length / Channels) / SampleRate));
-        _items.Add(new AudioItem(copy, timestampNs));
+        var copy = System.Buffers.ArrayPool<float>.Shared.Rent(samples.Length);
+        samples.CopyTo(copy);
+        Stamp(timestampNs + (long)(1e9 * (samples.Length / Channels) / SampleRate));
+        _items.Add(new AudioItem(copy, samples.Length, timestampNs));
     }
 
     /// <summary>Ends the recording and writes the file; the task gives its path.</summary>
@@ -137,7 +138,7 @@ public sealed class Mp4Recorder : IDisposable
     // ---- worker side ----
 
     private sealed record FrameItem(byte[] Pixels, int Width, int Height, TextureFormat Format, long Ns);
-    private sealed record AudioItem(float[] Samples, long Ns);
+    private sealed record AudioItem(float[] Samples, int Count, long Ns);
     private sealed record EndItem(long Ns);
 
     private void EncodeLoop()
@@ -154,7 +155,11 @@ public sealed class Mp4Recorder : IDisposable
             if (Channels > 0) audio = new FileStream(_tempAudio, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             foreach (var item in _items.GetConsumingEnumerable())
             {
-                if (_cancelled && item is not EndItem) { if (item is FrameItem c) { Interlocked.Decrement(ref _queuedFrames); _commitPool.Add(c.Pixels); } continue; }
+                if (_cancelled && item is not EndItem)
+                {
+                    if (item is FrameItem c) { Interlocked.Decrement(ref _queuedFrames); _commitPool.Add(c.Pixels); }
+                    continue;
+                }
                 switch (item)
                 {
                     case FrameItem f:
@@ -180,8 +185,9 @@ public sealed class Mp4Recorder : IDisposable
                         long at = (long)Math.Round(a.Ns / 1e9 * SampleRate);
                         // small jitter of the stamps is ignored: chunks follow each other unless a real gap opens
                         if (audioWritten == 0 || at - audioWritten > SampleRate / 10) audioWritten = WriteSilence(audio!, audioWritten, at);
-                        WriteSamples(audio!, a.Samples);
-                        audioWritten += a.Samples.Length / Channels;
+                        WriteSamples(audio!, a.Samples.AsSpan(0, a.Count));
+                        audioWritten += a.Count / Channels;
+                        System.Buffers.ArrayPool<float>.Shared.Return(a.Samples);
                         break;
                     }
                     case EndItem end:
@@ -303,8 +309,8 @@ public sealed class Mp4Recorder : IDisposable
         return until;
     }
 
-    private static void WriteSamples(FileStream audio, float[] samples) =>
-        audio.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
+    private static void WriteSamples(FileStream audio, ReadOnlySpan<float> samples) =>
+        audio.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples));
 
     private void Cleanup(FileStream? audio)
     {

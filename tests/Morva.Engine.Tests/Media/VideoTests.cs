@@ -94,6 +94,24 @@ public class VideoTests : IDisposable
     }
 
     [Fact]
+    public async Task ACancelledRecordingLeavesNoFileAndCallsNothingBack()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(_dir, "cancelled.mp4");
+        bool called = false;
+        var recorder = new Mp4Recorder(path, 64, 48, 30, 48000, 1, _ => called = true);
+        var picture = new Texture2D(64, 48);
+        for (int i = 0; i < 10; i++) recorder.CommitFrame(picture, i * 33_000_000L);
+        recorder.CommitSamples(new float[4800], 0);
+        recorder.Cancel();
+        Assert.False(recorder.IsRecording);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => recorder.Completion.WaitAsync(TimeSpan.FromSeconds(20)));
+        host.Step(2);
+        Assert.False(called);
+        Assert.Empty(Directory.GetFiles(_dir));
+    }
+
+    [Fact]
     public async Task TranscodingReportsProgressUpToOneAndScalesToFit()
     {
         var progress = new List<float>();
