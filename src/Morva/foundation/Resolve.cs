@@ -11,30 +11,41 @@ namespace Morva.Foundation;
 public static class Resolve
 {
     private static readonly List<KeyValuePair<string, object>> _statics = new();
+    // the app resolves on the main thread only; the lock keeps tests that run side by side safe
+    private static readonly object _gate = new();
 
     /// <summary>Registers an object under a name (stand-in for the installer's scene statics).</summary>
     public static void RegisterStatic(string name, object value)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(value);
-        _statics.Add(new KeyValuePair<string, object>(name, value));
+        lock (_gate) _statics.Add(new KeyValuePair<string, object>(name, value));
     }
 
     /// <summary>Resets the registry to its process-start state.</summary>
-    public static void Clear() => _statics.Clear();
+    public static void Clear()
+    {
+        lock (_gate) _statics.Clear();
+    }
 
     public static object? Find(Type target)
     {
-        foreach (var pair in _statics) if (pair.Value.GetType() == target) return pair.Value;
-        foreach (var pair in _statics) if (target.IsInstanceOfType(pair.Value)) return pair.Value;
+        lock (_gate)
+        {
+            foreach (var pair in _statics) if (pair.Value.GetType() == target) return pair.Value;
+            foreach (var pair in _statics) if (target.IsInstanceOfType(pair.Value)) return pair.Value;
+        }
         return null;
     }
 
     public static object? Find(Type target, string withName)
     {
-        foreach (var pair in _statics)
+        lock (_gate)
         {
-            if (pair.Key == withName && target.IsInstanceOfType(pair.Value)) return pair.Value;
+            foreach (var pair in _statics)
+            {
+                if (pair.Key == withName && target.IsInstanceOfType(pair.Value)) return pair.Value;
+            }
         }
         return null;
     }
