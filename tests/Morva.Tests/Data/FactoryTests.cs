@@ -15,21 +15,26 @@ public class FactoryTests : IDisposable
     private readonly FakeContainedProvider<MessageModel> _messages = new();
     private readonly FakeUserPresence _presence = new();
     private readonly ProfileModel _me = BackEnd.FromJson<ProfileModel>("{\"_id\": \"65a4f0c2e13b2a00000000aa\", \"display_name\": \"Ann\"}")!;
+    private ResolverScope _scope;
 
     public FactoryTests()
     {
-        Resolve.Clear();
-        Resolve.RegisterStatic("vertex_content_provider", _vertices);
-        Resolve.RegisterStatic("scene_content_provider", _scenes);
-        Resolve.RegisterStatic("cluster_content_provider", _clusters);
-        Resolve.RegisterStatic("message_thread_content_provider", _threads);
-        Resolve.RegisterStatic("comment_content_provider", _comments);
-        Resolve.RegisterStatic("message_content_provider", _messages);
-        Resolve.RegisterStatic("user_presence", _presence);
+        _scope = Install();
         _presence.CurrentLocalProfile = _me;
     }
 
-    public void Dispose() => Resolve.Clear();
+    private ResolverScope Install(bool withProviders = true) => withProviders
+        ? new ResolverScope(
+            ("vertex_content_provider", _vertices),
+            ("scene_content_provider", _scenes),
+            ("cluster_content_provider", _clusters),
+            ("message_thread_content_provider", _threads),
+            ("comment_content_provider", _comments),
+            ("message_content_provider", _messages),
+            ("user_presence", _presence))
+        : new ResolverScope(("user_presence", _presence));
+
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void Factories_make_fresh_object_ids_and_register_with_their_providers()
@@ -130,7 +135,8 @@ public class FactoryTests : IDisposable
     [Fact]
     public void A_missing_provider_is_a_clear_error()
     {
-        Resolve.Clear();
+        _scope.Dispose();
+        _scope = Install(withProviders: false);
         var error = Assert.Throws<InvalidOperationException>(() => new SceneModelFactory().GetResult());
         Assert.Contains("IContentProvider", error.Message);
     }

@@ -5,6 +5,8 @@ using Newtonsoft.Json;
 
 namespace Morva.Tests.Data;
 
+// video records consult the process-wide resolver when they are made
+[Collection("Engine")]
 public class SceneRecordJsonTests
 {
     [Fact]
