@@ -195,6 +195,7 @@ public sealed class EngineContext : IDisposable
         NotifyQuit();
         Scene.Unload();
         foreach (var m in _moduleArray) Guard(m.Shutdown);
+        _storage?.Save(); // what destroy hooks and shutdowns stored after the quit
         if (s_current == this) s_current = null;
     }
 }
