@@ -1,7 +1,7 @@
 using Morva.Data.Config;
 using Morva.Engine;
 using Morva.Engine.Hosting;
-using Morva.Platform;
+using Morva.Server;
 using EngineLayers = Morva.Engine.Scenes.Layers;
 
 namespace Morva.Tests.Data;
