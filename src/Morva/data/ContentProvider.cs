@@ -22,8 +22,7 @@ public class ContentProvider<T> : IContentProvider<T>, IHasAwakeInit where T : c
     /// <summary>Milliseconds between a failed fetch and the next pull of the missing ids.</summary>
     private const int _retryDelay = 30000;
 
-    private Option<Task> _retryConnectionTask = Option<Task>.None;
-    private CancellationTokenSource? _retryCancel;
+    private Option<CancelToken> _retryConnectionTask = Option<CancelToken>.None;
     private List<string> _missingContent = new();
 
     // Bumped by Clear: answers to requests made before a log-out must not feed the next account's retry.
@@ -241,8 +240,8 @@ public class ContentProvider<T> : IContentProvider<T>, IHasAwakeInit where T : c
         if (!_missingContent.Contains(id)) _missingContent.Add(id);
     }
 
-    // One retry at a time. Its wait runs on engine time off the main thread's work; the pull itself is queued
-    // back to the main thread, like every other provider operation.
+    // One retry at a time. Its wait is timed by the engine, holding up nothing on the main thread; when it is
+    // over the pull is queued to the main thread, like every other provider operation.
     private void ScheduleRetry()
     {
         if (_retryConnectionTask.HasVal) return;
@@ -252,33 +251,18 @@ public class ContentProvider<T> : IContentProvider<T>, IHasAwakeInit where T : c
             Debug.LogWarning("no engine is running: the pull of missing " + typeof(T).Name + " content is not retried");
             return;
         }
-        var cancel = new CancellationTokenSource();
-        _retryCancel = cancel;
-        _retryConnectionTask = new Option<Task>(WaitThenRetry(context, cancel));
+        CancelToken? retry = null;
+        retry = context.GetModule<EngineDelay>().Start(TimeSpan.FromMilliseconds(_retryDelay), () => context.MainThread.Post(() =>
+        {
+            // A log-out in between took this retry back.
+            if (_retryConnectionTask.HasVal && ReferenceEquals(_retryConnectionTask.Val, retry)) Retry();
+        }));
+        _retryConnectionTask = new Option<CancelToken>(retry);
     }
 
-    private async Task WaitThenRetry(EngineContext context, CancellationTokenSource cancel)
+    private void Retry()
     {
-        try
-        {
-            await context.GetModule<EngineDelay>().Start(TimeSpan.FromMilliseconds(_retryDelay), cancel.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        context.MainThread.Post(() =>
-        {
-            if (!cancel.IsCancellationRequested) Retry(cancel);
-        });
-    }
-
-    private void Retry(CancellationTokenSource cancel)
-    {
-        if (_retryCancel != cancel) return;
-        _retryConnectionTask = Option<Task>.None;
-        _retryCancel = null;
-        cancel.Dispose();
+        _retryConnectionTask = Option<CancelToken>.None;
         var asked = new List<string>(_missingContent);
         GetManyRequest(asked, new FailableRequest<List<Option<T>>>(
             _ =>
@@ -292,11 +276,7 @@ public class ContentProvider<T> : IContentProvider<T>, IHasAwakeInit where T : c
 
     private void CancelRetry()
     {
-        var cancel = _retryCancel;
-        _retryCancel = null;
-        _retryConnectionTask = Option<Task>.None;
-        if (cancel is null) return;
-        cancel.Cancel();
-        cancel.Dispose();
+        if (_retryConnectionTask.HasValOut(out var retry)) retry.Cancel();
+        _retryConnectionTask = Option<CancelToken>.None;
     }
 }

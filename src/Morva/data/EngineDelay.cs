@@ -1,54 +1,46 @@
 using Morva.Engine;
 using Morva.Engine.Hosting;
+using Morva.Foundation;
 
 namespace Morva.Data;
 
 /// <summary>
-/// Waits of the engine's real (unscaled) time that hold up nothing: the engine looks at the deadlines once per
-/// frame and completes the waits that are due. A headless engine's real time advances with its frames, so a
-/// wait of 30 s ends after 30 s of stepped frames, not of wall time.
+/// Timed calls on the engine's real (unscaled) time that hold up nothing: the engine looks at the deadlines
+/// once per frame and makes the calls that are due, at the start of that frame on the loop thread. A headless
+/// engine's real time advances with its frames, so a wait of 30 s ends after 30 s of stepped frames.
 /// </summary>
 public sealed class EngineDelay : EngineModule
 {
     private sealed class Waiter
     {
         public double Due;
-        public readonly TaskCompletionSource Done = new();
-        public CancellationTokenRegistration Registration;
+        public Action OnDue = null!;
     }
 
     private readonly object _gate = new();
     private readonly List<Waiter> _waiting = new();
     private readonly List<Waiter> _due = new();
 
-    /// <summary>A wait on the running engine; it fails at once when no engine runs.</summary>
-    public static Task Wait(TimeSpan delay, CancellationToken cancel = default)
+    /// <summary>Calls <paramref name="onDue"/> once the running engine's real time has advanced by <paramref name="delay"/>.</summary>
+    public static CancelToken After(TimeSpan delay, Action onDue)
     {
-        var context = EngineContext.Current ?? throw new InvalidOperationException("no engine is running to time the wait");
-        return context.GetModule<EngineDelay>().Start(delay, cancel);
+        var context = EngineContext.Current ?? throw new InvalidOperationException("no engine is running to time the call");
+        return context.GetModule<EngineDelay>().Start(delay, onDue);
     }
 
-    /// <summary>
-    /// Completes after at least <paramref name="delay"/> of engine real time, at the start of a frame, on the
-    /// loop thread; canceled when the token is.
-    /// </summary>
-    public Task Start(TimeSpan delay, CancellationToken cancel = default)
+    /// <summary>Calls <paramref name="onDue"/> at the start of the first frame at least <paramref name="delay"/> from now; the token takes the call back.</summary>
+    public CancelToken Start(TimeSpan delay, Action onDue)
     {
-        if (cancel.IsCancellationRequested) return Task.FromCanceled(cancel);
-        var waiter = new Waiter { Due = Context.Clock.RealTimeSinceStartup + delay.TotalSeconds };
+        ArgumentNullException.ThrowIfNull(onDue);
+        var waiter = new Waiter { Due = Context.Clock.RealTimeSinceStartup + delay.TotalSeconds, OnDue = onDue };
         lock (_gate) _waiting.Add(waiter);
-        if (cancel.CanBeCanceled)
+        return new CancelToken(() =>
         {
-            waiter.Registration = cancel.Register(() =>
-            {
-                lock (_gate) _waiting.Remove(waiter);
-                waiter.Done.TrySetCanceled(cancel);
-            });
-        }
-        return waiter.Done.Task;
+            lock (_gate) _waiting.Remove(waiter);
+        });
     }
 
-    /// <summary>Waits not yet over.</summary>
+    /// <summary>Calls not yet made.</summary>
     public int Pending
     {
         get { lock (_gate) return _waiting.Count; }
@@ -60,35 +52,22 @@ public sealed class EngineDelay : EngineModule
         lock (_gate)
         {
             if (_waiting.Count == 0) return;
-            for (int i = _waiting.Count - 1; i >= 0; i--)
-            {
-                if (_waiting[i].Due > now) continue;
-                _due.Add(_waiting[i]);
-                _waiting.RemoveAt(i);
-            }
+            for (int i = 0; i < _waiting.Count; i++)
+                if (_waiting[i].Due <= now) _due.Add(_waiting[i]);
+            if (_due.Count == 0) return;
+            _waiting.RemoveAll(w => w.Due <= now);
         }
-        // Completed outside the lock: continuations may start new waits.
-        for (int i = _due.Count - 1; i >= 0; i--)
+        // Called outside the lock: a call may start the next wait.
+        foreach (var waiter in _due)
         {
-            var waiter = _due[i];
-            waiter.Registration.Dispose();
-            waiter.Done.TrySetResult();
+            try { waiter.OnDue(); }
+            catch (Exception e) { Debug.LogException(e); }
         }
         _due.Clear();
     }
 
     protected override void Shutdown()
     {
-        Waiter[] left;
-        lock (_gate)
-        {
-            left = _waiting.ToArray();
-            _waiting.Clear();
-        }
-        foreach (var waiter in left)
-        {
-            waiter.Registration.Dispose();
-            waiter.Done.TrySetCanceled();
-        }
+        lock (_gate) _waiting.Clear();
     }
 }
