@@ -21,8 +21,10 @@ public sealed class HttpResponseLogger : IHttpResponseLogger
 
     public void LogExceptionInResponse<TService>(TService? service, string? context, HttpReply? response, Exception? error)
     {
+        // A reading error may quote the value it choked on: the secrets of the body are masked in it too.
+        var secrets = LogRedaction.SecretValuesIn(response?.DataAsText);
         Debug.Log(string.Format("backend exception in response @ '{0}::{1}'", Name(service), LogRedaction.RedactUrl(context))
-            + string.Format("\nexception: '{0}'", LogRedaction.RedactText(error?.ToString()))
+            + string.Format("\nexception: '{0}'", LogRedaction.RedactText(error?.ToString(), secrets))
             + "\nresponse: '" + Body(response) + "'");
     }
 

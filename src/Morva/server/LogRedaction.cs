@@ -16,12 +16,32 @@ internal static partial class LogRedaction
         return QueryItem().Replace(url, "$1" + Mask);
     }
 
-    public static string RedactText(string? text)
+    public static string RedactText(string? text) => RedactText(text, null);
+
+    /// <summary>Also masks every occurrence of the given secret values (an error text may quote them).</summary>
+    public static string RedactText(string? text, IReadOnlyList<string>? secrets)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        var result = JsonMember().Replace(text, "$1\"" + Mask + "\"");
+        var result = text;
+        if (secrets is not null)
+            foreach (var secret in secrets) result = result.Replace(secret, Mask, StringComparison.Ordinal);
+        result = JsonMember().Replace(result, "$1\"" + Mask + "\"");
         result = Credential().Replace(result, "$1" + Mask);
         return QueryItem().Replace(result, "$1" + Mask);
+    }
+
+    /// <summary>The values of secret JSON members in the text (at least four characters, so masking stays meaningful).</summary>
+    public static List<string> SecretValuesIn(string? text)
+    {
+        var found = new List<string>();
+        if (string.IsNullOrEmpty(text)) return found;
+        foreach (Match match in JsonMember().Matches(text))
+        {
+            var quoted = match.Value[match.Groups[1].Length..];
+            var value = quoted.Length >= 2 ? quoted[1..^1] : "";
+            if (value.Length >= 4 && !found.Contains(value)) found.Add(value);
+        }
+        return found;
     }
 
     [GeneratedRegex(@"((?:[?&]|^)[^=&?\s]*(?:token|password|secret)[^=&?\s]*=)[^&\s]*", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]

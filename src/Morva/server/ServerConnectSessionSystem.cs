@@ -84,10 +84,13 @@ public sealed class ServerConnectSessionSystem : IServerConnectSession
     {
         var stored = KeyValues.GetString(ServerTargetKey);
         if (string.IsNullOrEmpty(stored)) return;
-        // Names only: a stored number would parse as any enum value, in range or not.
-        if (char.IsAsciiDigit(stored[0]) || stored[0] == '-') return;
-        if (Enum.TryParse<ServerTarget>(stored, ignoreCase: true, out var target) && Enum.IsDefined(target))
+        // One target name exactly (case ignored): numbers and comma lists parse as enums too, but name no target.
+        foreach (var target in Enum.GetValues<ServerTarget>())
+        {
+            if (!string.Equals(target.ToString(), stored, StringComparison.OrdinalIgnoreCase)) continue;
             SetServerTarget(target);
+            return;
+        }
     }
 
     public void ClearCachedServerTarget()
