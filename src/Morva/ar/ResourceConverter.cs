@@ -23,7 +23,18 @@ public class ResourceConverter : JsonConverter
         {
             throw new JsonSerializationException("an authored-object record must be a JSON object, not " + reader.TokenType + " at " + reader.Path);
         }
-        var json = JObject.Load(reader);
+        // records hold no dates: load date-like texts (a text object's words) as the texts they are
+        var dateHandling = reader.DateParseHandling;
+        reader.DateParseHandling = DateParseHandling.None;
+        JObject json;
+        try
+        {
+            json = JObject.Load(reader);
+        }
+        finally
+        {
+            reader.DateParseHandling = dateHandling;
+        }
         if (!json.TryGetValue("resource_type", out var kindToken))
         {
             throw new JsonSerializationException("authored-object record without \"resource_type\" at " + reader.Path);

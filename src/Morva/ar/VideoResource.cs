@@ -27,7 +27,8 @@ public class VideoResource : FileResource
 
     public VideoResource()
     {
-        Resolve.Auto(this);
+        // records are also read where no resolver runs (tools, the backend's tests): nothing to fill there
+        if (Resolve.IsInitialized) Resolve.Auto(this);
     }
 
     public VideoResource(string localPath, int origonalOrientation, bool takenFromGallery)

@@ -15,10 +15,10 @@ public class RelationshipModel : IContentModel
     public DateTime LastUpdate { get; set; }
 
     [JsonProperty("followee")]
-    public string? followeeId;
+    public string? followeeId { get; set; }
 
     [JsonProperty("follower")]
-    public string? followerId;
+    public string? followerId { get; set; }
 
     public RelationshipModel()
     {
