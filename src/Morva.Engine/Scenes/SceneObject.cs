@@ -145,6 +145,8 @@ public sealed class SceneObject : EngineObject
         _components[0] = replacement;
         replacement.MarkWorldDirty();
         replacement.OnParentChanged();
+        // the new transform takes part in the lifecycle like any added component
+        _scene?.OnComponentAdded(replacement);
     }
 
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
