@@ -4,6 +4,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Keeps its rect at an aspect ratio (width / height): one side follows the other, or the rect fits inside or covers its parent.</summary>
+[RequireComponent(typeof(RectTransform))]
 public class AspectRatioFitter : SceneComponent, ILayoutSelfController, IRectDimensionsListener
 {
     [Serialized] private AspectMode _aspectMode;

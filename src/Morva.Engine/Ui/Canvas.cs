@@ -8,6 +8,7 @@ namespace Morva.Engine.Ui;
 /// its scale factor (from a <see cref="CanvasScaler"/> when there is one), so UI world space is screen pixels.
 /// Canvases draw in ascending sort order; a nested canvas sorts on its own only with <see cref="OverrideSorting"/>.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class Canvas : SceneComponent
 {
     [Serialized] private RenderMode _renderMode;

@@ -3,6 +3,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Fades, disables and lets pointer hits through a whole subtree at once.</summary>
+[RequireComponent(typeof(RectTransform))]
 public class CanvasGroup : SceneComponent
 {
     [Serialized] private float _alpha = 1f;

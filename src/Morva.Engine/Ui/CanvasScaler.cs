@@ -4,6 +4,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Sets the canvas's scale factor: constant, or from a reference resolution matched by width, height or a blend.</summary>
+[RequireComponent(typeof(RectTransform))]
 public class CanvasScaler : SceneComponent
 {
     [Serialized] private ScaleMode _mode = ScaleMode.ScaleWithScreenSize;

@@ -3,6 +3,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Sizes its own rect to the minimum or preferred size of its layout elements (a text, a group).</summary>
+[RequireComponent(typeof(RectTransform))]
 public class ContentSizeFitter : SceneComponent, ILayoutSelfController
 {
     [Serialized] private FitMode _horizontalFit;

@@ -8,6 +8,7 @@ namespace Morva.Engine.Ui;
 /// Base of everything a canvas draws: a colour, whether it takes pointer hits, and the triangles it draws
 /// in its rect (rebuilt only when a property or the rect's size changed).
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : SceneComponent, IRectDimensionsListener
 {
     [Serialized] private Color _color = Color.White;

@@ -3,6 +3,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Overrides the sizes a rect reports to layout groups (a negative value leaves a size to the other elements), or leaves it out.</summary>
+[RequireComponent(typeof(RectTransform))]
 public class LayoutElement : SceneComponent, ILayoutElement, ILayoutIgnorer
 {
     [Serialized] private bool _ignoreLayout;

@@ -4,6 +4,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Base of the layout groups: padding, child alignment, the list of laid-out children and the group's own sizes.</summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutGroup
 {
     [Serialized] private RectOffset _padding = new();

@@ -3,6 +3,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Clips its children to the rect of the graphic on its object; the graphic itself shows only with <see cref="ShowMaskGraphic"/>.</summary>
+[RequireComponent(typeof(RectTransform))]
 public class Mask : SceneComponent, IClipper
 {
     [Serialized] private bool _showMaskGraphic = true;

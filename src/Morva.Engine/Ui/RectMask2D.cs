@@ -3,6 +3,7 @@ using Morva.Engine.Scenes;
 namespace Morva.Engine.Ui;
 
 /// <summary>Clips its children to its own rect (no graphic needed).</summary>
+[RequireComponent(typeof(RectTransform))]
 public class RectMask2D : SceneComponent, IClipper
 {
     public bool IsClipping => IsActiveAndEnabled;

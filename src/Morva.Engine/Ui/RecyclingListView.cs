@@ -9,6 +9,7 @@ namespace Morva.Engine.Ui;
 /// given) to serve other rows. The scroll position is in UI units from the start (negative when the content is
 /// pulled past its start); the scroll size is how far it can scroll.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class RecyclingListView : SceneComponent
 {
     [Serialized] private ListScrollDirection _scrollDirection;

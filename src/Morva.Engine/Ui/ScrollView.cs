@@ -7,6 +7,7 @@ namespace Morva.Engine.Ui;
 /// Scrolls a content rect inside a viewport by dragging and the mouse wheel, with inertia after a fling and
 /// elastic (or clamped) edges. The normalized position is 0..1 per axis (0 is the left and the bottom).
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class ScrollView : SceneComponent, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     [Serialized] private RectTransform? _content;

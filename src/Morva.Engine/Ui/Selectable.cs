@@ -6,6 +6,7 @@ namespace Morva.Engine.Ui;
 /// Base of the controls: interactable (also through canvas groups), pressed, hovered and selected states,
 /// shown by tinting a target graphic. Pressing a selectable selects it in the event system.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     [Serialized] private bool _interactable = true;
