@@ -33,6 +33,6 @@ public static class Program
         // the local backend when the chosen server target is the one on this machine).
         DesktopMedia.Install(host);
         host.AddRenderer(new UiRenderer());
-        new SceneObject("Frame counter").AddComponent<FrameCounter>();
+        FrameCounter.Create();
     }
 }
