@@ -49,7 +49,15 @@ public static class BackEnd
         Converters = { new GISVector3Converter(), new ResourceConverter() },
     };
 
-    private static readonly JsonSerializer _serializer = JsonSerializer.Create(jsonSettings);
+    // the shared settings with their converters bound to the contracts once, instead of asked per value
+    private static readonly JsonSerializer _serializer = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        ContractResolver = new ConverterContractResolver(converters),
+        ObjectCreationHandling = jsonSettings.ObjectCreationHandling,
+        ReferenceLoopHandling = jsonSettings.ReferenceLoopHandling,
+        TypeNameHandling = jsonSettings.TypeNameHandling,
+        Formatting = jsonSettings.Formatting,
+    });
     private static readonly JsonSerializer _plainSerializer = JsonSerializer.CreateDefault();
 
     /// <summary>The JSON form: the app's settings, one member per line, two-space indentation, line feeds.</summary>
