@@ -83,6 +83,18 @@ public static class Resolve
         for (int i = 0; i < children.Count; i++) RegisterHierarchy(children[i].SceneObject, lookup);
     }
 
+    /// <summary>
+    /// Registers a value by hand under a name, as a static source would (tools and tests that run without a
+    /// scene host); the registry then counts as initialised.
+    /// </summary>
+    public static void RegisterStatic(string name, object value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _scene ??= new SceneLookup(Platform.Editor);
+        _scene.RegisterSceneStatic(new SceneStatic(name, value));
+        IsInitialized = true;
+    }
+
     /// <summary>Fills every resolve-attributed field of the subject, field by field in declaration order.</summary>
     public static void Auto(object subject)
     {

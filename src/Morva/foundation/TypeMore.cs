@@ -8,7 +8,7 @@ public static class TypeMore
     {
         if (a is null) return "null";
         if (!a.ContainsGenericParameters) return a.Name;
-        return a.Name + "<" + string.Join(", ", a.GetGenericArguments().Select(t => t.Name)) + ">";
+        return a.Name + "<" + a.GetGenericArguments().ToGroceryList(t => t.Name) + ">";
     }
 
     public static string GetFormattedTypeName(object? o) => o is null ? "null" : GetFormattedName(o.GetType());

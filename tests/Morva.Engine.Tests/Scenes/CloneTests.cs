@@ -151,7 +151,7 @@ public class CloneTests
         host.Context.Resources.Register("views/card", () => new SceneObject("card"));
         Assert.Null(Resources.Resources.Load<SceneObject>(path));
         Assert.Null(Resources.Resources.Load<Holder>(path));
-        Assert.Null(Resources.Resources.Load<Media.Texture2D>(path));
+        Assert.Null(Resources.Resources.Load<global::Morva.Engine.Media.Texture2D>(path));
     }
 
     [Fact]
