@@ -21,6 +21,8 @@ public static class BackEnd
         new ResourceConverter(),
         new IsoDateTimeConverter(),
         new GuidConverter(),
+        new TextureConverter(),
+        new AudioClipConverter(),
         new GISVector2Converter(),
         new GISVector3Converter(),
         new NestedDictionaryConverter(),
@@ -46,7 +48,8 @@ public static class BackEnd
     /// <summary>Reader of record copies: only the vector and record converters.</summary>
     internal static readonly JsonSerializerSettings CloneReaderSettings = new()
     {
-        Converters = { new GISVector3Converter(), new ResourceConverter() },
+        // pictures too, so that a mugshot record can be copied
+        Converters = { new GISVector3Converter(), new ResourceConverter(), new TextureConverter() },
     };
 
     // the shared settings with their converters bound to the contracts once, instead of asked per value
