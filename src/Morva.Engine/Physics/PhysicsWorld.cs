@@ -187,6 +187,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         body.MassChanged();
         body.Body.Velocity = rb._velocityPending.J();
         body.Body.AngularVelocity = rb._angularVelocityPending.J();
+        body.WakeUp();
         // colliders already in the world that now belong to this body move over
         foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
         {
