@@ -68,6 +68,7 @@ public class PhysicsScenarioTests
         ball.Drag = 0f;
         var world = host.Context.GetModule<PhysicsWorld>();
         world.Simulate(0.02f);
+        world.Simulate(0.02f);
         var before = ball.Velocity.Y;
         for (int i = 0; i < 50; i++) world.Simulate(0.02f);
         Assert.Equal(-9.81f, ball.Velocity.Y - before, 2);   // one second of free fall
