@@ -73,6 +73,7 @@ public class PhysicsScenarioTests
         for (int i = 0; i < 50; i++) world.Simulate(0.02f);
         Assert.Equal(-9.81f, ball.Velocity.Y - before, 2);   // one second of free fall
         Engine.Physics.Physics.Gravity = Vector3.Zero;
+        world.Simulate(0.02f);   // the solver folds gravity into the next step's velocity
         var v = ball.Velocity;
         for (int i = 0; i < 10; i++) world.Simulate(0.02f);
         Assert.Equal(v.Y, ball.Velocity.Y, 2);
