@@ -123,11 +123,55 @@ internal sealed class ColliderRecord
             map.Add(t / 3);
         }
         if (soup.Count == 0) return;
+        // A flat mesh (a floor, a quad) collides as a thin box under its surface: bodies resting on a triangle
+        // soup catch on its inner edges and start to roll. The triangles still answer queries.
+        bool flat = FlatBox(soup, out var boxCenter, out var boxSize, out var boxRotation);
+        if (flat) Shapes.Add(new ColliderShape(new BoxShape(boxSize.J()), boxCenter.J(), boxRotation.M(), this) { ContactOnly = true });
         var triangleMesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(soup), true);
         int count = triangleMesh.Indices.Length;
-        for (int i = 0; i < count; i++) Shapes.Add(new ColliderTriangle(triangleMesh, i, this));
+        for (int i = 0; i < count; i++) Shapes.Add(new ColliderTriangle(triangleMesh, i, this) { QueryOnly = flat });
         TriangleMap = count == map.Count ? map.ToArray() : null;
         Mesh = mesh;
+    }
+
+    private const float FlatThickness = 0.05f;
+
+    /// <summary>Whether all triangles lie in one plane facing one way; if so, the box just behind that surface.</summary>
+    private static bool FlatBox(List<JTriangle> soup, out Vector3 center, out Vector3 size, out Quaternion rotation)
+    {
+        center = size = default;
+        rotation = Quaternion.Identity;
+        var n = soup[0].GetNormal().V().Normalized();
+        var origin = soup[0].V0.V();
+        foreach (var t in soup)
+        {
+            if (Vector3.Dot(t.GetNormal().V().Normalized(), n) < 0.9999f) return false;
+            if (MathF.Abs(Vector3.Dot(t.V0.V() - origin, n)) > 1e-4f || MathF.Abs(Vector3.Dot(t.V1.V() - origin, n)) > 1e-4f
+                || MathF.Abs(Vector3.Dot(t.V2.V() - origin, n)) > 1e-4f) return false;
+        }
+        // the box's y axis is the surface normal
+        rotation = FromTo(Vector3.UnitY, n);
+        var inv = Quaternion.Inverse(rotation);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var t in soup)
+            foreach (var v in (ReadOnlySpan<Vector3>)[t.V0.V(), t.V1.V(), t.V2.V()])
+            {
+                var l = Vector3.Transform(v - origin, inv);
+                min = Vector3.Min(min, l);
+                max = Vector3.Max(max, l);
+            }
+        size = new Vector3(MathF.Max(max.X - min.X, 1e-3f), FlatThickness, MathF.Max(max.Z - min.Z, 1e-3f));
+        var mid = new Vector3((min.X + max.X) * 0.5f, -FlatThickness * 0.5f, (min.Z + max.Z) * 0.5f);
+        center = origin + Vector3.Transform(mid, rotation);
+        return true;
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Cross(from, to).Normalized(), MathF.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
     /// <summary>Texture coordinate and mesh triangle at a world point on a hit triangle.</summary>

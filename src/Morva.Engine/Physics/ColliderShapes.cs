@@ -7,6 +7,10 @@ namespace Morva.Engine.Physics;
 internal interface IColliderShape
 {
     ColliderRecord Record { get; }
+    /// <summary>Takes part in contacts only, not in queries.</summary>
+    bool ContactOnly { get; }
+    /// <summary>Answers queries only; takes no part in contacts.</summary>
+    bool QueryOnly { get; }
 }
 
 /// <summary>A primitive placed in its body's frame (collider offset, centre and axis).</summary>
@@ -14,10 +18,14 @@ internal sealed class ColliderShape(RigidBodyShape shape, JVector translation, J
     : TransformedShape(shape, translation, transform), IColliderShape
 {
     public ColliderRecord Record { get; } = record;
+    public bool ContactOnly { get; init; }
+    public bool QueryOnly => false;
 }
 
 /// <summary>One triangle of a static mesh collider.</summary>
 internal sealed class ColliderTriangle(TriangleMesh mesh, int index, ColliderRecord record) : TriangleShape(mesh, index), IColliderShape
 {
     public ColliderRecord Record { get; } = record;
+    public bool ContactOnly => false;
+    public bool QueryOnly { get; init; }
 }

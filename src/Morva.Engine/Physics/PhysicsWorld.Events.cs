@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(_candidates, box);
                 foreach (var proxy in _candidates)
                 {
-                    if (proxy is not IColliderShape cs) continue;
+                    if (proxy is not IColliderShape cs || cs.QueryOnly) continue;
                     var o = cs.Record;
                     if (o == t || o.Body is null) continue;
                     if (o.Body == t.Body && t.Body.Rigidbody is not null) continue;        // parts of one body

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
         return _queryTriggers || !c.IsTrigger;
     }
 
-    private bool RayPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accept(s.Record);
+    private bool RayPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && !s.ContactOnly && Accept(s.Record);
 
     private static float Limit(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Min(maxDistance, Unlimited) : Unlimited;
 
@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
         var d = ray.Direction.J();
         foreach (var s in record.Shapes)
         {
+            if (((IColliderShape)s).ContactOnly) continue;
             if (!s.RayCast(o, d, out var normal, out var lambda) || lambda > best || lambda < 0f) continue;
             best = lambda;
             hit = MakeHit((IColliderShape)s, ray.Origin + ray.Direction * lambda, normal.V(), lambda);
@@ -232,7 +233,7 @@ public sealed partial class PhysicsWorld
         var qRot = orientation.J();
         foreach (var proxy in _candidates)
         {
-            if (proxy is not IColliderShape cs || !Accept(cs.Record)) continue;
+            if (proxy is not IColliderShape cs || cs.ContactOnly || !Accept(cs.Record)) continue;
             var collider = cs.Record.Collider;
             if (_seen.Contains(collider)) continue;
             var shape = (RigidBodyShape)proxy;

@@ -92,16 +92,25 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     internal bool LayersCollide(int a, int b) => (_ignoreLayers[a] & (1u << b)) == 0;
 
-    /// <summary>Refuses contacts the engine does not want: triggers, ignored layer pairs. Runs on several threads.</summary>
+    /// <summary>
+    /// Refuses contacts the engine does not want (triggers, ignored layer pairs) and smooths contacts with the
+    /// inner edges of triangle meshes, which would otherwise set resting bodies rolling. Runs on several threads.
+    /// </summary>
     private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
     {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is not IColliderShape a || shapeB is not IColliderShape b) return true;
+            if (a.QueryOnly || b.QueryOnly) return false;
             var ca = a.Record.Collider;
             var cb = b.Record.Collider;
             if (ca.IsTrigger || cb.IsTrigger) return false;
-            return owner.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+            if (!owner.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
+            if (shapeA is TriangleShape || shapeB is TriangleShape)
+                return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
         }
     }
 

@@ -18,11 +18,12 @@ public class PhysicsScenarioTests
     {
         using var host = Host();
         Ground(0f, meshGround);
-        var ball = Ball(new Vector3(0, 3, 0), radius);
+        var ball = Ball(new Vector3(0.3f, 3, 0.2f), radius);
         host.StepSeconds(4f);
         Assert.InRange(ball.Transform.Position.Y, radius - 0.05f, radius + 0.05f);
         Assert.True(ball.Velocity.Length() < 0.05f, $"still moving at {ball.Velocity}");
-        Assert.InRange(ball.Transform.Position.X, -0.01f, 0.01f);
+        Assert.InRange(ball.Transform.Position.X, 0.29f, 0.31f);
+        Assert.InRange(ball.Transform.Position.Z, 0.19f, 0.21f);
     }
 
     [Theory]
