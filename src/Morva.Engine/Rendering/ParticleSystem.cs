@@ -23,7 +23,7 @@ public sealed class ParticleSystem : Behaviour
     private float _time;
     private float _emitAccumulator;
     private int _nextBurst;
-    private bool _playing, _paused, _emitting;
+    private bool _playing, _paused, _emitting, _autoPlayPending;
     private Random _random = new();
 
     public ParticleMainModule Main => _main;
@@ -67,6 +67,7 @@ public sealed class ParticleSystem : Behaviour
 
     public void Play(bool withChildren = true)
     {
+        _autoPlayPending = false;
         if (!_playing || !_emitting)
         {
             _time = 0f;
@@ -81,6 +82,7 @@ public sealed class ParticleSystem : Behaviour
 
     public void Stop(bool withChildren = true, ParticleStopBehavior behavior = ParticleStopBehavior.StopEmitting)
     {
+        _autoPlayPending = false;
         _emitting = false;
         _paused = false;
         if (behavior == ParticleStopBehavior.StopEmittingAndClear) { _count = 0; _playing = false; }
@@ -141,6 +143,11 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Advances the system by <paramref name="dt"/> seconds (the engine does this every frame).</summary>
     public void Simulate(float dt)
     {
+        if (_autoPlayPending)
+        {
+            _autoPlayPending = false;
+            if (_main.PlayOnAwake) Play(false);
+        }
         if (_paused || dt <= 0f) return;
         dt *= _main.SimulationSpeed;
         Age(dt);
@@ -290,7 +297,8 @@ public sealed class ParticleSystem : Behaviour
     protected internal override void OnEnable()
     {
         RenderRegistry.For(this)?.Add(this);
-        if (_main.PlayOnAwake) Play(false);
+        // played at the first update, so that settings made right after creation count
+        _autoPlayPending = true;
     }
 
     protected internal override void OnDisable()
