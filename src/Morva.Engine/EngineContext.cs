@@ -1,6 +1,7 @@
 using Morva.Engine.Hosting;
 using Morva.Engine.Input;
 using Morva.Engine.Resources;
+using Morva.Engine.Storage;
 
 namespace Morva.Engine;
 
@@ -61,6 +62,11 @@ public sealed class EngineContext : IDisposable
     public ApplicationState Application { get; }
     public ResourceTree Resources { get; }
     public Scenes.Scene Scene { get; }
+
+    private KeyValueStore? _storage;
+
+    /// <summary>The persistent key-value store in the data folder, opened on first use; saved on pause and on quit.</summary>
+    public KeyValueStore Storage => LazyInitializer.EnsureInitialized(ref _storage, () => new KeyValueStore(Application.DataPath));
 
     /// <summary>Raised on pause (true) and resume (false), after the components were told.</summary>
     public event Action<bool>? AppPaused;
@@ -165,6 +171,8 @@ public sealed class EngineContext : IDisposable
         Scene.Broadcast(c => c.OnAppPause(paused));
         foreach (var m in _moduleArray) m.OnPause(paused);
         AppPaused?.Invoke(paused);
+        // The app may be killed while paused: what it stored so far must be on disk.
+        if (paused) _storage?.Save();
     }
 
     private bool _quit;
@@ -177,6 +185,7 @@ public sealed class EngineContext : IDisposable
         Scene.Broadcast(c => c.OnAppQuit());
         try { Quitting?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
+        _storage?.Save();
     }
 
     public void Dispose()
@@ -186,6 +195,7 @@ public sealed class EngineContext : IDisposable
         NotifyQuit();
         Scene.Unload();
         foreach (var m in _moduleArray) Guard(m.Shutdown);
+        _storage?.Save(); // what destroy hooks and shutdowns stored after the quit
         if (s_current == this) s_current = null;
     }
 }

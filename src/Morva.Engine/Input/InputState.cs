@@ -12,7 +12,7 @@ namespace Morva.Engine.Input;
 public sealed class InputState
 {
     private readonly object _gate = new();
-    private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    private readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _keysThisFrame = new();
     private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
     private readonly List<(int Button, bool Down)> _pendingButtons = new();
@@ -74,11 +74,12 @@ public sealed class InputState
                 _pendingButtons.RemoveAt(i--);
             }
 
-            var keysThisFrame = new HashSet<Key>();
+            // reused: the frame must not allocate
+            _keysThisFrame.Clear();
             for (int i = 0; i < _pendingKeys.Count; i++)
             {
                 var (k, press) = _pendingKeys[i];
-                if (!keysThisFrame.Add(k)) continue;
+                if (!_keysThisFrame.Add(k)) continue;
                 if (press && _held.Add(k)) _down.Add(k);
                 else if (!press && _held.Remove(k)) _up.Add(k);
                 _pendingKeys.RemoveAt(i--);

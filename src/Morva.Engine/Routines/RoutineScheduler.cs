@@ -116,7 +116,30 @@ internal sealed class RoutineScheduler(EngineClock clock)
                 Advance(r);
             }
         }
+        ResumeWaitersOfFinished();
         Compact();
+    }
+
+    /// <summary>
+    /// A routine waiting for another goes on in the frame the other one ends, even when the other one
+    /// comes later in the list (it was started from inside the waiter) or ends a chain of such waits.
+    /// </summary>
+    private void ResumeWaitersOfFinished()
+    {
+        for (int pass = 0; pass < 16; pass++)
+        {
+            bool resumed = false;
+            int n = _running.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var r = _running[i];
+                if (r.Kind != Routine.WaitKind.Routine || r.WaitingTask is not null || r.WaitingFor is not { IsDone: true }) continue;
+                r.WaitingFor = null;
+                Advance(r);
+                resumed = true;
+            }
+            if (!resumed) return;
+        }
     }
 
     private static bool Check(Routine r)

@@ -1,0 +1,14 @@
+using Morva.Engine;
+using Morva.Engine.Scenes;
+
+namespace Morva.Desktop;
+
+/// <summary>Counts the frames the scene updated in and says so on quit: shows that the loop drives the scene.</summary>
+public sealed class FrameCounter : SceneComponent
+{
+    public int Frames { get; private set; }
+
+    protected override void Update() => Frames++;
+
+    protected override void OnAppQuit() => Debug.Log($"Morva: the scene updated in {Frames} frames");
+}
