@@ -48,10 +48,5 @@ public sealed class RenderTexture
         Height = height;
     }
 
-    [ThreadStatic] private static RenderTexture? s_active;
-
-    /// <summary>The render target that pixel reads come from; null for the screen.</summary>
-    public static RenderTexture? Active { get => s_active; set => s_active = value; }
-
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }

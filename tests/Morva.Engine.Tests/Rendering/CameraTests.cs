@@ -94,7 +94,7 @@ public class CameraTests
         public void OnRenderImage(RenderTexture source, RenderTexture? destination)
         {
             Calls++;
-            source.Texture.Fill(new Media.Color32(0, 0, 255, 255));
+            source.Texture.Fill(new Morva.Engine.Media.Color32(0, 0, 255, 255));
             Graphics.Blit(source, destination);
         }
     }
