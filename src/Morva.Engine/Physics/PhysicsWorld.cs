@@ -59,6 +59,13 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         }
     }
 
+    /// <summary>Whether resting bodies may fall asleep (and cost nothing until something wakes them).</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
     /// <summary>Whether queries report triggers when they are not told (<see cref="QueryTriggerInteraction.UseGlobal"/>).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 

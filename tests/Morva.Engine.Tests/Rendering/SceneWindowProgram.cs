@@ -121,7 +121,7 @@ public static class SceneWindowProgram
         {
             renderer = new SceneRenderer();
             host.AddRenderer(renderer);
-            MainCamera(new Vector3(0, 14, -22), new Vector3(0, 0, 2));
+            MainCamera(new Vector3(0, 42, -26), new Vector3(0, 0, 0));
             Sun();
             var material = new Material { MainTexture = Checker(32, 4, new Color32(200, 200, 210, 255), new Color32(90, 110, 140, 255)) };
             int side = (int)MathF.Ceiling(MathF.Sqrt(count));
