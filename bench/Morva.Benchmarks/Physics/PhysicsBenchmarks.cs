@@ -68,4 +68,7 @@ public class PhysicsBenchmarks
         var origin = new Vector3(-5f, 1.5f + (r & 7) * 3f, 1.5f + (r >> 3) * 3f);
         return _rayWorld.Raycast(origin, new Vector3(1f, 0.05f, 0.02f), out _, 200f, Morva.Engine.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal);
     }
+
+    [Benchmark]
+    public void SyncOf1000StaticColliders() => _rayWorld.SyncTransforms();
 }

@@ -17,8 +17,23 @@ internal sealed class BodyRecord
     public readonly Rigidbody? Rigidbody;
     public readonly Transform Transform;
     public readonly List<ColliderRecord> Colliders = new(1);
-    public Matrix4x4 Cached;
+    private Matrix4x4 _cached;
     public int Depth;
+
+    // the world keeps the cached poses of all bodies side by side, so that checking them all is quick
+    internal Matrix4x4[]? SyncArray;
+    internal int SyncIndex = -1;
+
+    /// <summary>The transform's world matrix when the body was last placed from or written to it.</summary>
+    public Matrix4x4 Cached
+    {
+        get => _cached;
+        set
+        {
+            _cached = value;
+            if (SyncArray is { } a && (uint)SyncIndex < (uint)a.Length) a[SyncIndex] = value;
+        }
+    }
     private float _dampingDt = -1f, _dampingDrag = -1f, _dampingAngular = -1f;
 
     public BodyRecord(World world, Transform transform, Rigidbody? rigidbody)

@@ -151,6 +151,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         {
             body = new BodyRecord(_world, record.Transform, null);
             _bodies.Add(body);
+            _bodiesChanged = true;
         }
         record.Body = body;
         body.Colliders.Add(record);
@@ -170,6 +171,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         if (body.Rigidbody is null)
         {
             _bodies.Remove(body);
+            _bodiesChanged = true;
+            body.SyncArray = null;
             body.Destroy();
         }
         else
@@ -198,6 +201,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var body = new BodyRecord(_world, rb.Transform, rb);
         rb._record = body;
         _bodies.Add(body);
+        _bodiesChanged = true;
         _dynamicBodies.Add(body);
         _bodiesUnsorted = true;
         body.MassChanged();
@@ -228,6 +232,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             body.Colliders.Remove(record);
         }
         _bodies.Remove(body);
+        _bodiesChanged = true;
+        body.SyncArray = null;
         _dynamicBodies.Remove(body);
         body.Destroy();
         // its colliders fall back to a body further up, or become static
@@ -266,33 +272,63 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
 
     // ---- keeping up with the transforms ----
 
+    private Transform[] _syncTransforms = [];
+    private Matrix4x4[] _syncCached = [];
+    private BodyRecord[] _syncBodies = [];
+    private int _syncedBodyCount = -1;
+
+    private void RebuildSyncArrays()
+    {
+        int n = _bodies.Count;
+        if (_syncTransforms.Length < n)
+        {
+            _syncTransforms = new Transform[n * 2];
+            _syncCached = new Matrix4x4[n * 2];
+            _syncBodies = new BodyRecord[n * 2];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bodies[i];
+            _syncTransforms[i] = b.Transform;
+            _syncBodies[i] = b;
+            b.SyncArray = _syncCached;
+            b.SyncIndex = i;
+            _syncCached[i] = b.Cached;
+        }
+        _syncedBodyCount = n;
+        _bodiesChanged = false;
+    }
+
+    private bool _bodiesChanged = true;
+
     /// <summary>Brings every body in line with its transform (poses written directly, moved parents, changed sizes).</summary>
     public void SyncTransforms()
     {
-        var bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        if (_bodiesChanged || _syncedBodyCount != _bodies.Count) RebuildSyncArrays();
+        var transforms = _syncTransforms;
+        var cached = _syncCached;
+        for (int i = 0; i < _syncedBodyCount; i++)
         {
-            var body = bodies[i];
-            var m = body.Transform.LocalToWorldMatrix;
-            if (m != body.Cached)
+            var m = transforms[i].LocalToWorldMatrix;
+            if (m == cached[i]) continue;
+            var body = _syncBodies[i];
+            body.PlaceAtTransform();
+            body.WakeUp();
+            var scale = Vector3.Abs(body.Transform.LossyScale);
+            foreach (var c in body.Colliders)
             {
-                body.PlaceAtTransform();
-                body.WakeUp();
-                var scale = Vector3.Abs(body.Transform.LossyScale);
-                foreach (var c in body.Colliders)
-                {
-                    if (c.Transform != body.Transform) continue;
-                    c.Cached = m;
-                    if (scale != c.CachedScale) { c.Dirty = true; _structureDirty = true; }
-                }
+                if (c.Transform != body.Transform) continue;
+                c.Cached = m;
+                if (scale != c.CachedScale) { c.Dirty = true; _structureDirty = true; }
             }
-            if (body.Rigidbody is null) continue;
+        }
+        // colliders on children of a rigid body may move relative to it
+        foreach (var body in _dynamicBodies)
             foreach (var c in body.Colliders)
             {
                 if (c.Transform == body.Transform) continue;
                 if (c.Transform.LocalToWorldMatrix != c.Cached) { c.Dirty = true; _structureDirty = true; }
             }
-        }
         if (_structureDirty) RebuildDirty();
     }
 
