@@ -1,6 +1,7 @@
 using Morva.Engine;
 using Morva.Engine.Desktop;
 using Morva.Engine.Desktop.Media;
+using Morva.Engine.Desktop.Rendering;
 using Morva.Engine.Desktop.Ui;
 using Morva.Engine.Scenes;
 
@@ -32,6 +33,7 @@ public static class Program
         // The app's composition goes here: its scene objects, services and renderers (and, before them,
         // the local backend when the chosen server target is the one on this machine).
         DesktopMedia.Install(host);
+        host.AddRenderer(new SceneRenderer());
         host.AddRenderer(new UiRenderer());
         FrameCounter.Create();
     }
