@@ -1,5 +1,4 @@
 using Morva.Engine;
-using Morva.Engine.Hosting;
 using Morva.Foundation;
 using Morva.Server;
 
@@ -39,10 +38,10 @@ public class ContentProvider<T> : IContentProvider<T>, IHasAwakeInit where T : c
     public SubscribedEvent<string> OnUpdateEventOnId { get; set; }
 
     /// <summary>Ids whose fetch failed and that the pending retry will pull (a copy).</summary>
-    public IReadOnlyList<string> MissingContent => _missingContent.ToArray();
+    internal IReadOnlyList<string> MissingContent => _missingContent.ToArray();
 
     /// <summary>Whether a retry is waiting for its turn.</summary>
-    public bool IsRetryPending => _retryConnectionTask.HasVal;
+    internal bool IsRetryPending => _retryConnectionTask.HasVal;
 
     private IContentService ContentService => FactoryDependency.Required(_contentService);
     private IContentCacheProvider ContentCache => FactoryDependency.Required(_contentCacheProvider);

@@ -40,12 +40,6 @@ public sealed class EngineDelay : EngineModule
         });
     }
 
-    /// <summary>Calls not yet made.</summary>
-    public int Pending
-    {
-        get { lock (_gate) return _waiting.Count; }
-    }
-
     protected override void FrameStart()
     {
         double now = Context.Clock.RealTimeSinceStartup;

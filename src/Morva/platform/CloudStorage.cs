@@ -1,4 +1,4 @@
-namespace Morva.Platform;
+namespace Morva.Platforms;
 
 /// <summary>The app's default cloud file store, set once by the platform layer at start-up.</summary>
 public static class CloudStorage

@@ -1,4 +1,4 @@
-namespace Morva.Platform;
+namespace Morva.Platforms;
 
 /// <summary>The cloud file store: objects addressed by a path from its root.</summary>
 public interface ICloudStorage

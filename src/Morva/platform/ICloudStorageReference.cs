@@ -1,4 +1,4 @@
-namespace Morva.Platform;
+namespace Morva.Platforms;
 
 /// <summary>One object path in the cloud file store.</summary>
 public interface ICloudStorageReference

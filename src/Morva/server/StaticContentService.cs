@@ -2,7 +2,7 @@ using Morva.Data.Config;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Foundation;
-using Morva.Platform;
+using Morva.Platforms;
 
 namespace Morva.Server;
 

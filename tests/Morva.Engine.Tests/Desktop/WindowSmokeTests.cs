@@ -30,16 +30,11 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var a in new[] { ProgramPath, "--frames", "30", "--screenshot", shot, "--data", Path.Combine(_folder, "data") })
             start.ArgumentList.Add(a);
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the desktop program did not finish 30 frames within a minute");
-        }
-        var errors = stderr.Result;
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{errors}\n{stdout.Result}");
+        // A display that vanishes under us (another X server reusing its number) is the machine's fault, not the
+        // program's: try once more before judging.
+        var (exitCode, errors, output) = Run(start);
+        if (exitCode != 0 && errors.Contains("Failed to open display")) (exitCode, errors, output) = Run(start);
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{errors}\n{output}");
         Assert.Contains("the scene updated in 30 frames", errors);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
@@ -49,5 +44,18 @@ public sealed class WindowSmokeTests : IDisposable
             if (BitConverter.ToInt32(image.Data, i) != corner) differing++;
         // not one flat colour: something was drawn over the clear colour
         Assert.InRange(differing, image.Width * image.Height / 1000, image.Width * image.Height);
+    }
+
+    private static (int ExitCode, string Errors, string Output) Run(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop program did not finish 30 frames within a minute");
+        }
+        return (process.ExitCode, stderr.Result, stdout.Result);
     }
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 using Morva.Foundation;
-using Morva.Platform;
+using Morva.Platforms;
 using Morva.Server;
 
 namespace Morva.Tests.Server;

@@ -1,4 +1,4 @@
-using Morva.Platform;
+using Morva.Server;
 
 namespace Morva.Data.Config;
 

@@ -1,4 +1,4 @@
-namespace Morva.Platform;
+namespace Morva.Server;
 
 /// <summary>The cloud sign-in handle: who, if anyone, is signed in to the cloud services.</summary>
 public interface IFirebaseAuth
