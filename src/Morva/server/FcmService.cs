@@ -26,13 +26,6 @@ public sealed class FcmService : IFcmService, IHasAwakeInit
         SetUp();
     }
 
-    /// <summary>Sets the dependencies by hand and starts (tools and tests without the resolver).</summary>
-    internal void Install(IPushMessaging? pushMessaging, IUserPresence? userPresence)
-    {
-        _pushMessaging = pushMessaging;
-        _userPresence = userPresence;
-        SetUp();
-    }
 
     private void SetUp()
     {

@@ -35,14 +35,6 @@ public sealed class MessageFcmListener : IMessageFcmListener, IHasAwakeInit, IHa
         Subscribe();
     }
 
-    /// <summary>Sets the dependencies by hand and registers (tools and tests without the resolver).</summary>
-    internal void Install(IFcmService fcmService, IContentProvider<MessageThreadModel> threads, IUserPresence userPresence)
-    {
-        _fcmService = fcmService;
-        _messageThreadContentProvider = threads;
-        _userPresence = userPresence;
-        Subscribe();
-    }
 
     private void Subscribe()
     {

@@ -66,15 +66,6 @@ public sealed class SocketService : SceneComponent, ISocketService
         }
     }
 
-    /// <summary>Sets the dependencies by hand (tools and tests without the resolver).</summary>
-    internal void SetDependencies(IUserPresence? userPresence, IAppServerDirectory? directory, IServerConnectSession? session, IFcmService? fcmService)
-    {
-        _userPresence = userPresence;
-        _appServerDirectory = directory;
-        _serverConnectSession = session;
-        _fcmService = fcmService;
-        if (session is not null) _target = session.Target;
-    }
 
     protected override void Update()
     {
