@@ -14,7 +14,7 @@ internal static class LocativeApi
         api.Map("GET", "vertices/get_nearby_clusters/", request =>
         {
             var nearby = ReadNearby(request);
-            return Task.FromResult(Reply.Json(w => core.Vertices.WriteNearby(w, request.Caller, nearby)));
+            return Task.FromResult(Reply.JsonParts(core.Vertices.Nearby(request.Caller, nearby)));
         });
 
         api.Map("POST", "vertices/create_vertex/", async request =>

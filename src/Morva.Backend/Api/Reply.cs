@@ -14,6 +14,9 @@ internal abstract class Reply
 
     public static Reply Text(string text) => new TextReply(text);
 
+    /// <summary>A JSON answer already made of parts (written one after the other, not joined first).</summary>
+    public static Reply JsonParts(IReadOnlyList<ReadOnlyMemory<byte>> parts) => new PartsReply(parts);
+
     public static Reply Error(string message) => new TextReply("ERROR: " + message);
 
     public abstract Task WriteAsync(HttpContext context);
@@ -29,6 +32,30 @@ internal abstract class Reply
             context.Response.ContentType = "application/json; charset=utf-8";
             context.Response.ContentLength = buffer.WrittenCount;
             await context.Response.Body.WriteAsync(buffer.WrittenMemory);
+        }
+    }
+
+    private sealed class PartsReply(IReadOnlyList<ReadOnlyMemory<byte>> parts) : Reply
+    {
+        public override async Task WriteAsync(HttpContext context)
+        {
+            context.Response.StatusCode = 200;
+            context.Response.ContentType = "application/json; charset=utf-8";
+            context.Response.ContentLength = parts.Sum(p => (long)p.Length);
+            var body = context.Response.BodyWriter;
+            long unflushed = 0;
+            foreach (var part in parts)
+            {
+                body.Write(part.Span);
+                unflushed += part.Length;
+                if (unflushed < 256 * 1024)
+                    continue;
+                unflushed = 0;
+                var result = await body.FlushAsync();
+                if (result.IsCanceled || result.IsCompleted)
+                    return;
+            }
+            await body.FlushAsync();
         }
     }
 

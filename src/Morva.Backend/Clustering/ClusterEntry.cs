@@ -24,4 +24,7 @@ internal sealed class ClusterEntry
     public bool IsFeatured { get; set; }
     public List<string> HashTags { get; set; } = new();
     public List<VertexEntry> Members { get; } = new();
+
+    /// <summary>The cluster's JSON, kept between pulls; cleared whenever the cluster changes (under the write lock).</summary>
+    public byte[]? Json { get; set; }
 }

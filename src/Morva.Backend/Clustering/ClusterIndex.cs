@@ -171,6 +171,7 @@ internal sealed class ClusterIndex
                 cluster.HashTags = state.HashTags;
                 cluster.LastUpdate = state.LastUpdate;
                 cluster.Members.Add(vertex);
+                cluster.Json = null;
                 vertex.Clusters[state.Zoom - MinZoom] = cluster;
             }
         }
@@ -196,6 +197,7 @@ internal sealed class ClusterIndex
                 cluster.IsFeatured = state.IsFeatured;
                 cluster.HashTags = state.HashTags;
                 cluster.LastUpdate = state.LastUpdate;
+                cluster.Json = null;
                 if (state.IsRemoved)
                 {
                     _clusters.Remove(cluster.Id);
@@ -232,7 +234,7 @@ internal sealed class ClusterIndex
             foreach (var id in clusterIds)
             {
                 if (_clusters.TryGetValue(id, out var cluster))
-                    WriteCluster(writer, cluster);
+                    writer.WriteRawValue(JsonOf(cluster), skipInputValidation: true);
             }
         }
         finally
@@ -252,6 +254,10 @@ internal sealed class ClusterIndex
         writer.WriteEndObject();
     }
 
+    /// <summary>
+    /// POPs within the radius that pass the filters and changed since the date, newest first, at most a page; and
+    /// the clusters of the requested levels that hold them and changed since the cluster date.
+    /// </summary>
     public NearbyResult Query(NearbyQuery query)
     {
         var wantLevel = new bool[LevelCount];
@@ -268,21 +274,28 @@ internal sealed class ClusterIndex
         try
         {
             var newest = new PriorityQueue<VertexEntry, long>(query.PageSize + 1);
-            var clusters = new HashSet<ClusterEntry>();
             foreach (var vertex in _vertices.Values)
             {
+                if (vertex.LastUpdateTicks <= query.VertexSinceTicks)
+                    continue;
                 if (!wholeWorld && (Math.Abs(vertex.Lat - query.Lat) > latSpan || LongitudeGap(vertex.Lon, query.Lon) > lonSpan))
                     continue;
                 if (GeoMath.DistanceMetres(query.Lon, query.Lat, vertex.Lon, vertex.Lat) > query.RadiusMetres)
                     continue;
-                if (!HasAnyTag(vertex.HashTags, query.HashTags) || !query.Filter(vertex))
+                if (!HasAnyTag(vertex.HashTags, query.HashTags) || !query.Filter(vertex) || query.PageSize == 0)
                     continue;
-                if (vertex.LastUpdateTicks > query.VertexSinceTicks && query.PageSize > 0)
-                {
-                    newest.Enqueue(vertex, vertex.LastUpdateTicks);
-                    if (newest.Count > query.PageSize)
-                        newest.Dequeue();
-                }
+                newest.Enqueue(vertex, vertex.LastUpdateTicks);
+                if (newest.Count > query.PageSize)
+                    newest.Dequeue();
+            }
+            var page = new List<VertexEntry>(newest.Count);
+            while (newest.Count > 0)
+                page.Add(newest.Dequeue());
+            page.Reverse();
+
+            var clusters = new HashSet<ClusterEntry>();
+            foreach (var vertex in page)
+            {
                 for (var level = 0; level < LevelCount; level++)
                 {
                     var cluster = vertex.Clusters[level];
@@ -290,27 +303,31 @@ internal sealed class ClusterIndex
                         clusters.Add(cluster);
                 }
             }
-            var ids = new List<string>(newest.Count);
-            while (newest.Count > 0)
-                ids.Add(newest.Dequeue().Id);
-            ids.Reverse();
-
             var ordered = clusters.ToList();
             ordered.Sort((a, b) => a.Zoom != b.Zoom ? a.Zoom.CompareTo(b.Zoom) : a.Created.Ticks.CompareTo(b.Created.Ticks));
-            var buffer = new ArrayBufferWriter<byte>(64 * 1024);
-            using (var writer = new Utf8JsonWriter(buffer, JsonOutput.WriterOptions))
-            {
-                writer.WriteStartArray();
-                foreach (var cluster in ordered)
-                    WriteCluster(writer, cluster);
-                writer.WriteEndArray();
-            }
-            return new NearbyResult(ids, buffer.WrittenSpan.ToArray());
+            var json = new List<byte[]>(ordered.Count);
+            foreach (var cluster in ordered)
+                json.Add(JsonOf(cluster));
+            return new NearbyResult(page.Select(v => v.Id).ToList(), json);
         }
         finally
         {
             _lock.ExitReadLock();
         }
+    }
+
+    /// <summary>A cluster's JSON, made once per change; readers may race to make it, with the same result.</summary>
+    private static byte[] JsonOf(ClusterEntry cluster)
+    {
+        var cached = cluster.Json;
+        if (cached is not null)
+            return cached;
+        var buffer = new ArrayBufferWriter<byte>(256 + cluster.Members.Count * 28);
+        using (var writer = new Utf8JsonWriter(buffer, JsonOutput.WriterOptions))
+            WriteCluster(writer, cluster);
+        cached = buffer.WrittenSpan.ToArray();
+        cluster.Json = cached;
+        return cached;
     }
 
     private static double LongitudeGap(double a, double b)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
@@ -128,7 +129,9 @@ internal sealed class Vertices
         scope.AfterCommit(() =>
         {
             _core.Map.ApplyAdd(entry, plan);
-            _core.Hub.EmitToAll("map_pin_added", PinPacket(view, plan));
+            // The packet carries whole clusters (large at low zoom levels): only made when someone is there to get it.
+            if (_core.Hub.AnyoneLoggedIn)
+                _core.Hub.EmitToAll("map_pin_added", PinPacket(view, plan));
         });
     }
 
@@ -166,7 +169,8 @@ internal sealed class Vertices
             scope.AfterCommit(() =>
             {
                 _core.Map.ApplyRemove(id, plan);
-                _core.Hub.EmitToAll("map_pin_removed", PinPacket(view, plan));
+                if (_core.Hub.AnyoneLoggedIn)
+                    _core.Hub.EmitToAll("map_pin_removed", PinPacket(view, plan));
             });
         });
 
@@ -224,7 +228,11 @@ internal sealed class Vertices
         return views.Where(v => v.Row.LastUpdate.Ticks > known[v.Row.Id]).ToList();
     }
 
-    public void WriteNearby(Utf8JsonWriter w, Caller caller, NearbyRequest request)
+    /// <summary>
+    /// The nearby pull as JSON parts: the POPs as the caller sees them, then the clusters' stored JSON, so that
+    /// large answers go out without being copied into one buffer.
+    /// </summary>
+    public List<ReadOnlyMemory<byte>> Nearby(Caller caller, NearbyRequest request)
     {
         HashSet<string>? friends = null;
         if (request.Filter == "Friends")
@@ -245,15 +253,33 @@ internal sealed class Vertices
         List<VertexView> vertices;
         using (var sql = _core.Db.Read())
             vertices = LoadViews(sql, caller.ProfileId, result.VertexIds);
-        w.WriteStartObject();
-        w.WriteStartArray("vertices");
-        foreach (var vertex in vertices)
-            ModelWriter.WriteVertex(w, vertex);
-        w.WriteEndArray();
-        w.WritePropertyName("clusters");
-        w.WriteRawValue(result.ClustersJson, skipInputValidation: true);
-        w.WriteEndObject();
+        var head = new ArrayBufferWriter<byte>(1024 + vertices.Count * 700);
+        using (var w = new Utf8JsonWriter(head, JsonOutput.WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteStartArray("vertices");
+            foreach (var vertex in vertices)
+                ModelWriter.WriteVertex(w, vertex);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        // {"vertices":[...]} becomes {"vertices":[...],"clusters":[c1,c2,...]}
+        var parts = new List<ReadOnlyMemory<byte>>(result.Clusters.Count * 2 + 3)
+        {
+            head.WrittenMemory[..^1],
+            ",\"clusters\":["u8.ToArray(),
+        };
+        for (var i = 0; i < result.Clusters.Count; i++)
+        {
+            if (i > 0)
+                parts.Add(_comma);
+            parts.Add(result.Clusters[i]);
+        }
+        parts.Add("]}"u8.ToArray());
+        return parts;
     }
+
+    private static readonly byte[] _comma = ","u8.ToArray();
 
     public async Task SaveSceneAsync(Caller caller, byte[] body)
     {
@@ -361,10 +387,9 @@ internal sealed class Vertices
             {
                 UpdateCluster(sql, state);
             }
-            sql.Exec("""
-                INSERT INTO cluster_vertices(cluster_id, vertex_id, position)
-                VALUES(@c, @v, (SELECT COALESCE(MAX(position), -1) + 1 FROM cluster_vertices WHERE cluster_id = @c))
-                """, ("@c", state.Id), ("@v", vertexId));
+            // The index holds the members in order; the single writer makes its count the next position.
+            sql.Exec("INSERT INTO cluster_vertices(cluster_id, vertex_id, position) VALUES(@c, @v, @p)",
+                ("@c", state.Id), ("@v", vertexId), ("@p", state.Existing?.Members.Count ?? 0));
         }
     }
 

@@ -24,6 +24,15 @@ internal sealed class SocketHub
         }
     }
 
+    public bool AnyoneLoggedIn
+    {
+        get
+        {
+            lock (_gate)
+                return _byProfile.Count > 0;
+        }
+    }
+
     /// <summary>The server-to-client event form: 42["event",{"data":"&lt;JSON text&gt;"}].</summary>
     public static string EventPacket(string eventName, string dataJson) => "42" + JsonOutput.ToText(w =>
     {
