@@ -3,9 +3,6 @@ using Morva.Foundation;
 
 namespace Morva.Tests.Foundation;
 
-// Morva.Platform (the device stand-ins) would hide the platform enum of the same name.
-using Platform = Morva.Foundation.Platform;
-
 [Collection("Engine")]
 public class PlatformOnlyTests
 {

@@ -5,7 +5,7 @@ using Morva.Server;
 namespace Morva.Tests.Data;
 
 /// <summary>The signed-in user as the content code sees it; sign-in fires the new-user event like the real presence.</summary>
-internal sealed class SigningInUserPresence : IUserPresence
+internal sealed class FakeUserPresence : IUserPresence
 {
     public DateTime LastPause { get; set; } = DateTime.Now;
     public bool HasUser => CurrentLocalUser != null;
