@@ -42,8 +42,10 @@ public class MessageServiceTests : IClassFixture<ServicesBackend>
         Assert.Equal(2, rig.Threads.Count());
     }
 
-    [Fact]
-    public void A_thread_the_backend_already_has_replaces_the_local_one_in_the_provider_and_the_profile()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_thread_the_backend_already_has_replaces_the_local_one_in_the_provider_and_the_profile(bool profileListsIt)
     {
         using var rig = new ServiceRig(_backend.BaseUrl);
         var ben = rig.SignUp();
@@ -51,7 +53,7 @@ public class MessageServiceTests : IClassFixture<ServicesBackend>
         var existing = ThreadWith(rig, ben);
         var duplicate = new MessageThreadModelFactory().GetResult(new List<string> { ben.ProfileId, rig.Presence.CurrentLocalProfile!.Id });
         var threads = rig.Presence.CurrentLocalProfile.MessageThreads;
-        threads.Add(duplicate.Id);
+        if (profileListsIt) threads.Add(duplicate.Id);
 
         var answered = rig.Ask<MessageThreadModel>(r => rig.MessageThreadService.CreateMessageThread(duplicate, null, r, null, null)).Ok();
 
