@@ -14,6 +14,13 @@ internal static class ComponentFactory
         (Component)(Activator.CreateInstance(type, nonPublic: true)
             ?? throw new InvalidOperationException($"cannot create {type.Name}"));
 
+    private static readonly ConcurrentDictionary<Type, Type[]> Requirements = new();
+
+    /// <summary>The component types a type requires on its object (see <see cref="RequireComponentAttribute"/>).</summary>
+    public static Type[] Required(Type type) => Requirements.GetOrAdd(type, static t =>
+        t.GetCustomAttributes(typeof(RequireComponentAttribute), true).Cast<RequireComponentAttribute>()
+            .Select(a => a.Required).Where(r => typeof(Component).IsAssignableFrom(r) && r != t).Distinct().ToArray());
+
     public static TypeInfo Info(Type type) => Infos.GetOrAdd(type, static t => new TypeInfo(
         Overrides(t, nameof(Component.Update)),
         Overrides(t, nameof(Component.FixedUpdate)),

@@ -104,6 +104,8 @@ public sealed class SceneObject : EngineObject
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
         if (_destroyed) throw new InvalidOperationException($"'{_name}' is destroyed");
+        foreach (var required in ComponentFactory.Required(type))
+            if (GetComponent(required) is null) AddComponent(required);
         var component = ComponentFactory.Create(type);
         if (component is Transform t) { ReplaceTransform(t); return t; }
         component.Attach(this);
@@ -145,6 +147,8 @@ public sealed class SceneObject : EngineObject
         _components[0] = replacement;
         replacement.MarkWorldDirty();
         replacement.OnParentChanged();
+        // the new transform takes part in the lifecycle like any added component
+        _scene?.OnComponentAdded(replacement);
     }
 
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();

@@ -1,0 +1,3 @@
+namespace Morva.Engine.Ui;
+
+public enum Axis { Horizontal = 0, Vertical = 1 }

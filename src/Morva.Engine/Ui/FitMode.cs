@@ -1,0 +1,3 @@
+namespace Morva.Engine.Ui;
+
+public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }

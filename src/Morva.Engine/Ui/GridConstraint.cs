@@ -1,0 +1,3 @@
+namespace Morva.Engine.Ui;
+
+public enum GridConstraint { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }

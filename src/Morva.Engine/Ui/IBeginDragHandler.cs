@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(EventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

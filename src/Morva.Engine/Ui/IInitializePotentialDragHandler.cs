@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}

@@ -1,0 +1,4 @@
+namespace Morva.Engine.Ui;
+
+/// <summary>A layout controller that places its children.</summary>
+public interface ILayoutGroup : ILayoutController;

@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

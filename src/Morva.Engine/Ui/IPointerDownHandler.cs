@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

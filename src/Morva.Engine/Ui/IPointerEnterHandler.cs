@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

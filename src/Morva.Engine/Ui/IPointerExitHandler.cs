@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

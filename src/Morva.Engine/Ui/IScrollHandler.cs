@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(EventData eventData);
+}

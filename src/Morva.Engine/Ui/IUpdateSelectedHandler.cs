@@ -1,0 +1,6 @@
+namespace Morva.Engine.Ui;
+
+public interface IUpdateSelectedHandler : IEventSystemHandler
+{
+    void OnUpdateSelected(EventData eventData);
+}

@@ -1,0 +1,4 @@
+namespace Morva.Engine.Ui;
+
+/// <summary>Screen-space canvases cover the screen in pixels (the camera form draws the same here); world-space canvases are placed by their transform.</summary>
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }

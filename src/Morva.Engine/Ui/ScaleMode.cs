@@ -1,0 +1,3 @@
+namespace Morva.Engine.Ui;
+
+public enum ScaleMode { ConstantPixelSize = 0, ScaleWithScreenSize = 1 }

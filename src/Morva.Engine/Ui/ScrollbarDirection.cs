@@ -1,0 +1,3 @@
+namespace Morva.Engine.Ui;
+
+public enum ScrollbarDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }

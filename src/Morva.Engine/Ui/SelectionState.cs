@@ -1,0 +1,3 @@
+namespace Morva.Engine.Ui;
+
+public enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }
