@@ -11,4 +11,7 @@ public static class DeviceSensors
     public static DeviceOrientation Orientation =>
         PluginRuntime.CurrentOrNull?.SimulatedOrientation
         ?? (Screen.Width > Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
+
+    /// <summary>The compass's magnetic heading in degrees (0 north, clockwise), as the location stand-in sets it.</summary>
+    public static float MagneticHeading { get; set; }
 }

@@ -11,6 +11,7 @@ internal static class JavaClasses
     public static JavaClassDefinition? ForInstance(object instance) => instance switch
     {
         Capturing => Table[Capturing.ClassName],
+        PlayerActivity => Table[PlayerActivity.PlayerClassName],
         _ => null,
     };
 
