@@ -30,7 +30,7 @@ internal sealed class PluginMedia
     /// <summary>
     /// Converts a video to H.264 and AAC in MP4, scaled down (never up) to fit the box of width x height keeping
     /// its shape, and cut after maxLengthMs when that is positive. The box applies to the picture as stored;
-    /// the rotation a player applies is kept, so the app can still turn the picture itself.
+    /// the rotation a player applies is kept (not applied to the pixels), so the app can still turn the picture itself.
     /// </summary>
     public async Task<string> ScaleVideoAsync(string path, int maxWidth, int maxHeight, long maxLengthMs, Action<float> progress)
     {
@@ -44,7 +44,6 @@ internal sealed class PluginMedia
         var args = new List<string> { "-protocol_whitelist", "file", "-noautorotate", "-i", LocalFile(path).FullName };
         if (maxLengthMs > 0) args.AddRange(["-t", Seconds(maxLengthMs / 1000.0)]);
         args.AddRange(["-map", "0:v:0", "-map", "0:a:0?", "-vf", $"scale={w}:{h}", "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p"]);
-        if (facts.Rotation != 0) args.AddRange(["-metadata:s:v:0", "rotate=" + facts.Rotation.ToString(CultureInfo.InvariantCulture)]);
         args.AddRange(["-c:a", "aac", "-b:a", "128k", "-movflags", "+faststart", output]);
         await Convert(args, output, total, progress).ConfigureAwait(false);
         return output;

@@ -37,13 +37,17 @@ public sealed class ToastOverlay : SceneComponent
         overlay._label.SupportRichText = false; // toasts carry user text
         overlay._label.RaycastTarget = false;
         overlay._boxObject.SetActive(false);
+        overlay.Refresh();
         return overlay;
     }
 
     /// <summary>The text on screen, or null while no toast shows.</summary>
     public string? Showing => _showing;
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Shows the current toast (each frame, and at once when the overlay is made).</summary>
+    internal void Refresh()
     {
         var current = PluginRuntime.Current.Toasts.Current;
         if (current == _showing) return;
