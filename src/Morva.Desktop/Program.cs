@@ -1,5 +1,8 @@
 using Morva.Engine;
 using Morva.Engine.Desktop;
+using Morva.Engine.Desktop.Media;
+using Morva.Engine.Desktop.Rendering;
+using Morva.Engine.Desktop.Ui;
 using Morva.Engine.Scenes;
 
 namespace Morva.Desktop;
@@ -29,6 +32,9 @@ public static class Program
     {
         // The app's composition goes here: its scene objects, services and renderers (and, before them,
         // the local backend when the chosen server target is the one on this machine).
-        new SceneObject("Frame counter").AddComponent<FrameCounter>();
+        DesktopMedia.Install(host);
+        host.AddRenderer(new SceneRenderer());
+        host.AddRenderer(new UiRenderer());
+        FrameCounter.Create();
     }
 }

@@ -77,20 +77,30 @@ public sealed class UiRenderer : IDesktopRenderer
         var tex = g.MainTexture;
         uint id = tex is null ? Rlgl.GetTextureIdDefault() : DesktopTextures.Get(tex).Id;
         var m = g.Transform.LocalToWorldMatrix;
-        Rlgl.CheckRenderBatchLimit(v.Count);
+        float a = Math.Clamp(alpha, 0f, 1f);
+        // every triangle goes as a quad with its last corner twice: raylib keeps textures per draw call only
+        // while the draw mode stays the same, and its 2D drawing (text included) is all quads
+        Rlgl.CheckRenderBatchLimit(v.Count / 3 * 4);
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < v.Count; i++)
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < v.Count; i += 3)
         {
-            var vx = v[i];
-            var p = Vector3.Transform(new Vector3(vx.Position, 0), m);
-            Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, (byte)(vx.Color.A * Math.Clamp(alpha, 0f, 1f)));
-            // textures are uploaded top row first: flip v
-            Rlgl.TexCoord2f(vx.Uv.X, 1f - vx.Uv.Y);
-            Rlgl.Vertex2f(p.X, _height - p.Y);
+            Vertex(m, v[i], a);
+            Vertex(m, v[i + 1], a);
+            Vertex(m, v[i + 2], a);
+            Vertex(m, v[i + 2], a);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(Matrix4x4 m, UiVertex vx, float alpha)
+    {
+        var p = Vector3.Transform(new Vector3(vx.Position, 0), m);
+        Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, (byte)(vx.Color.A * alpha));
+        // textures are uploaded top row first: flip v
+        Rlgl.TexCoord2f(vx.Uv.X, 1f - vx.Uv.Y);
+        Rlgl.Vertex2f(p.X, _height - p.Y);
     }
 
     private unsafe void DrawText(EngineText text, float alpha)

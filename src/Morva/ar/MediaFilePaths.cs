@@ -87,6 +87,19 @@ public static class MediaFilePaths
 
     public static string DataFolder() => Path.GetFullPath(Application.DataPath);
 
+    /// <summary>
+    /// The data-folder path for a new local copy named by the time; when a copy of that name exists
+    /// already (two in one second), a number is added so that neither overwrites the other.
+    /// </summary>
+    public static string NewLocalCopyPath(string prefix)
+    {
+        string name = LocalCopyName(prefix, NowText());
+        string path = Application.DataPath + "/" + name;
+        string stem = path[..^".png".Length];
+        for (int n = 1; File.Exists(path); n++) path = stem + "_" + n + ".png";
+        return path;
+    }
+
     private static bool IsInside(string fullPath, string folder)
     {
         string root = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;

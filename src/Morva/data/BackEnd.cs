@@ -21,6 +21,8 @@ public static class BackEnd
         new ResourceConverter(),
         new IsoDateTimeConverter(),
         new GuidConverter(),
+        new TextureConverter(),
+        new AudioClipConverter(),
         new GISVector2Converter(),
         new GISVector3Converter(),
         new NestedDictionaryConverter(),
@@ -46,10 +48,19 @@ public static class BackEnd
     /// <summary>Reader of record copies: only the vector and record converters.</summary>
     internal static readonly JsonSerializerSettings CloneReaderSettings = new()
     {
-        Converters = { new GISVector3Converter(), new ResourceConverter() },
+        // pictures too, so that a mugshot record can be copied
+        Converters = { new GISVector3Converter(), new ResourceConverter(), new TextureConverter() },
     };
 
-    private static readonly JsonSerializer _serializer = JsonSerializer.Create(jsonSettings);
+    // the shared settings with their converters bound to the contracts once, instead of asked per value
+    private static readonly JsonSerializer _serializer = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        ContractResolver = new ConverterContractResolver(converters),
+        ObjectCreationHandling = jsonSettings.ObjectCreationHandling,
+        ReferenceLoopHandling = jsonSettings.ReferenceLoopHandling,
+        TypeNameHandling = jsonSettings.TypeNameHandling,
+        Formatting = jsonSettings.Formatting,
+    });
     private static readonly JsonSerializer _plainSerializer = JsonSerializer.CreateDefault();
 
     /// <summary>The JSON form: the app's settings, one member per line, two-space indentation, line feeds.</summary>

@@ -2,6 +2,8 @@ using System.Reflection;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
+using System.Numerics;
 
 namespace Morva.Foundation;
 
@@ -17,6 +19,64 @@ public static class EngineMore
     public static float HeightScalingFix => ReferenceHeight / Screen.Height * AspectRatioFix;
 
     public static float AspectRatioFix => ReferenceAspect / ((float)Screen.Width / Screen.Height);
+
+    /// <summary>
+    /// True when a tap went to an interface control rather than the AR view: the pointer is over the UI and
+    /// the selected object is an interface rectangle. Also true when there is no event system at all.
+    /// </summary>
+    public static bool WasJustADamnedButton()
+    {
+        var events = EventSystem.Current;
+        if (events is null) return true;
+        return events.IsPointerOverUi() && events.CurrentSelectedObject is { } selected && selected.Transform is RectTransform;
+    }
+
+    /// <summary>
+    /// The size a text needs in a text element at the transform's size: the widest line when the words are
+    /// laid out one line at a time, and the height of the whole text.
+    /// </summary>
+    public static Vector2 GetTextSize(string content, Text text, RectTransform transform)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(transform);
+        content ??= "";
+        float w = transform.Rect.Width, h = transform.Rect.Height;
+        Vector2 Measure(string s) => text.GetPreferredValues(s, w, h);
+        float lineHeight = Measure("|").Y;
+        var words = content.Split(' ');
+        string line = "", previous = "";
+        float width = 0f;
+        for (int i = 0; i < words.Length; i++)
+        {
+            var word = words[i];
+            line = string.IsNullOrWhiteSpace(line) ? word : line + " " + word;
+            bool last = i == words.Length - 1;
+            if (!last && Measure(line).Y <= lineHeight + 1f)
+            {
+                previous = line;
+                continue;
+            }
+            if (!line.Contains(' '))
+            {
+                width = Measure(line).X;
+                break;
+            }
+            if (last) previous = line;
+            width = MathF.Max(width, Measure(previous).X);
+            line = word;
+        }
+        if (width <= 0f) width = Measure(content).X;
+        return new Vector2(width, Measure(content).Y);
+    }
+
+    /// <summary>The centre of the target rectangle in the canvas's local space.</summary>
+    public static Vector2 GetUiElementInCanvasSpace(Canvas canvas, RectTransform target)
+    {
+        var r = target.Rect;
+        var world = target.TransformPoint(new Vector3(r.X + r.Width / 2f, r.Y + r.Height / 2f, 0f));
+        var local = canvas.Transform.InverseTransformPoint(world);
+        return new Vector2(local.X, local.Y);
+    }
 
     /// <summary>A rough height of a text box: lines of width / fontSize characters, one extra line, plus spacing.</summary>
     public static float EstimateTextBoxHeightForText(string content, float width, float fontSize, float spacing) =>

@@ -94,7 +94,7 @@ public abstract class NonMonoStaticSystemsInstaller : StaticSource
         DisposableContent = new List<IDisposable>();
         foreach (var property in ReflectionMore.GetPropertiesInDeclarationOrder(GetType(), ReflectionMore.AllBinding))
         {
-            if (property.GetIndexParameters().Length > 0 || !property.IsDefined(typeof(StaticSystem), true)) continue;
+            if (property.GetIndexParameters().Length > 0 || !Attribute.IsDefined(property, typeof(StaticSystem), true)) continue;
             var value = property.GetValue(this);
             ProcessedContent.Add(new SceneStatic(StringMore.ToSnakeCase(property.Name), value));
             if (value is IHasAwakeInit awake) HasAwakeInitContent.Add(awake);

@@ -23,6 +23,7 @@ public sealed class ResolveResource : AutoResolveBaseAttribute, IExternalAutoRes
     {
         [typeof(Texture2D)] = "sprites",
         [typeof(Sprite)] = "sprites",
+        [typeof(AudioClip)] = "sounds",
     };
 
     private static readonly ConcurrentDictionary<Type, Func<ResourceTree, string, object?>> Loaders = new();

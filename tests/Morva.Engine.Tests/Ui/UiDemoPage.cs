@@ -14,6 +14,8 @@ internal static class UiDemoPage
     public static readonly Color Field = Color.White;
     public static readonly Color RowA = Color.FromBytes(0xF5, 0xA6, 0x23);
     public static readonly Color RowB = Color.FromBytes(0x8E, 0x5B, 0xD6);
+    public static readonly Color IconBottom = Color.FromBytes(0xE0, 0x20, 0x20);
+    public static readonly Color IconTop = Color.FromBytes(0xF0, 0xE0, 0x20);
     public const float ListTop = 640, ListBottom = 1840, ScrolledBy = 85;
 
     public static EngineLogWriter Build(string measurementsPath)
@@ -31,6 +33,13 @@ internal static class UiDemoPage
         var header = Rect("header", canvasRect, 0, 1720, 1080, 200).SceneObject.AddComponent<Image>();
         header.Color = Header;
         var title = Label("title", header.Transform, "Morva", 72, Color.White, TextAnchor.MiddleCenter);
+        // a two-pixel sprite, red at the bottom and yellow on top: shows which way up textures are drawn
+        var tex = new Morva.Engine.Media.Texture2D(1, 2) { FilterMode = Morva.Engine.Media.FilterMode.Point };
+        tex.SetPixel(0, 0, (Morva.Engine.Media.Color32)IconBottom);
+        tex.SetPixel(0, 1, (Morva.Engine.Media.Color32)IconTop);
+        tex.Apply();
+        var icon = Rect("icon", header.Transform, 30, 20, 80, 160).SceneObject.AddComponent<Image>();
+        icon.Sprite = Morva.Engine.Media.Sprite.Create(tex);
 
         var button = Rect("publish_button", canvasRect, 90, 1520, 900, 140).SceneObject.AddComponent<Image>();
         button.Color = ButtonColor;

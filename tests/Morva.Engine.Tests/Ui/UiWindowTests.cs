@@ -14,12 +14,8 @@ public sealed class UiWindowTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    [WindowFact]
-    public void TheDemoPageDrawsItsRegionsAndTextWhereTheLayoutPutsIt()
+    private static (int Code, string Output) RunDemo(string shot, string measure)
     {
-        Directory.CreateDirectory(_folder);
-        var shot = Path.Combine(_folder, "ui.png");
-        var measure = Path.Combine(_folder, "measure.txt");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -34,7 +30,19 @@ public sealed class UiWindowTests : IDisposable
             process.Kill(entireProcessTree: true);
             Assert.Fail("the UI demo did not finish within 90 seconds");
         }
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stderr.Result}\n{stdout.Result}");
+        return (process.ExitCode, stderr.Result + "\n" + stdout.Result);
+    }
+
+    [WindowFact]
+    public void TheDemoPageDrawsItsRegionsAndTextWhereTheLayoutPutsIt()
+    {
+        Directory.CreateDirectory(_folder);
+        var shot = Path.Combine(_folder, "ui.png");
+        var measure = Path.Combine(_folder, "measure.txt");
+        // a native crash of the window library on a virtual display (seen once at start-up) gets one more try
+        var (code, output) = RunDemo(shot, measure);
+        if (code >= 128) (code, output) = RunDemo(shot, measure);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
         var keep = Environment.GetEnvironmentVariable("MORVA_UI_SHOT");
         if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
 
@@ -46,6 +54,8 @@ public sealed class UiWindowTests : IDisposable
 
         // regions in screen pixels (half the 1080 x 1920 layout, y down)
         Assert.True(Near(UiDemoPage.Header, Px(10, 10)), $"header {Px(10, 10)}");
+        Assert.True(Near(UiDemoPage.IconTop, Px(35, 20)), $"icon top {Px(35, 20)}");
+        Assert.True(Near(UiDemoPage.IconBottom, Px(35, 80)), $"icon bottom {Px(35, 80)}");
         Assert.True(Near(UiDemoPage.ButtonColor, Px(60, 150)), $"button {Px(60, 150)}");
         Assert.True(Near(UiDemoPage.Field, Px(60, 270)), $"field {Px(60, 270)}");
         Assert.True(Near(UiDemoPage.Background, Px(20, 300)), $"background {Px(20, 300)}");
@@ -61,7 +71,7 @@ public sealed class UiWindowTests : IDisposable
         float x0 = m[0], x1 = m[1], baseline = m[2];
         int minX = int.MaxValue, maxX = int.MinValue, white = 0;
         for (int y = 0; y < 100; y++)
-            for (int x = 0; x < img.Width; x++)
+            for (int x = 80; x < img.Width; x++)
             {
                 var p = Px(x, y);
                 if (p.R > 200 && p.G > 200 && p.B > 200) { white++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }

@@ -42,14 +42,3 @@ internal sealed class FakeContainedProvider<T> : IContainedContentProvider<T> wh
     public void Clear(string containerId) => Added.RemoveAll(a => a.ContainerId == containerId);
     public void ClearAll() => Added.Clear();
 }
-
-internal sealed class FakeUserPresence : IUserPresence
-{
-    public DateTime LastPause { get; set; } = DateTime.Now;
-    public bool HasUser => CurrentLocalUser != null;
-    public bool IsDev { get; set; }
-    public UserModel? CurrentLocalUser { get; set; }
-    public ProfileModel? CurrentLocalProfile { get; set; }
-    public SubscribedEvent<UserModel> OnNewUser { get; } = new();
-    public SubscribedEvent OnUserRefreshed { get; } = new();
-}

@@ -110,4 +110,14 @@ public class CollectionHelperTests
         Assert.Equal(11, dict.GetAndRemove("a", 0));
         Assert.False(dict.ContainsKey("a"));
     }
+
+    [Fact]
+    public void Small_list_is_a_new_list_in_order()
+    {
+        var source = new[] { 3, 1, 2 };
+        var list = source.Where(_ => true).ToSmallList();
+        Assert.Equal(new[] { 3, 1, 2 }, list);
+        list.Add(4);
+        Assert.Equal(3, source.Length);
+    }
 }

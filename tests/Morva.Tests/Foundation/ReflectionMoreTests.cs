@@ -41,6 +41,28 @@ public class ReflectionMoreTests
         }, names);
     }
 
+    private class PropertyBase
+    {
+        public int Zed { get; set; }
+        protected virtual int Overridden => 0;
+        private int Hidden => 0;
+        public int Alpha { get; set; }
+    }
+
+    private sealed class PropertyLeaf : PropertyBase
+    {
+        public int Yankee { get; set; }
+        protected override int Overridden => 1;
+        public int Bravo { get; set; }
+    }
+
+    [Fact]
+    public void Properties_come_in_declaration_order_own_first_then_inherited_without_base_privates()
+    {
+        var names = ReflectionMore.GetPropertiesInDeclarationOrder(typeof(PropertyLeaf), ReflectionMore.AllBinding).Select(p => p.Name);
+        Assert.Equal(new[] { "Yankee", "Overridden", "Bravo", "Zed", "Alpha" }, names);
+    }
+
     [Fact]
     public void A_class_right_under_object_gives_its_own_fields()
     {

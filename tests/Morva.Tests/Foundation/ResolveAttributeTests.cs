@@ -207,6 +207,7 @@ public class ResolveAttributeTests
         Assert.Equal("views/emblem_text", ResolveResource.GetPath(typeof(SceneObject), "emblem_text", "views"));
         Assert.Equal("templates/x", ResolveResource.GetPath(typeof(Canvas), "x", null));
         Assert.Equal("sprites/x", ResolveResource.GetPath(typeof(Texture2D), "x", null));
+        Assert.Equal("sounds/x", ResolveResource.GetPath(typeof(AudioClip), "x", null));
         Assert.Equal("/x", ResolveResource.GetPath(typeof(Gadget), "x", null));
 
         Resources.RegisterAsset("pins/pin_b", MakeSprite("b"));

@@ -1,4 +1,5 @@
 using Morva.Ar;
+using Morva.Engine;
 using Morva.Engine.Media;
 using Newtonsoft.Json;
 
@@ -23,6 +24,19 @@ public class MugshotModel : FileResource
     {
         downloadUrl = downloadURL;
         this.data = data;
+    }
+
+    /// <summary>Decodes the downloaded picture; bytes that are not a picture leave the one held.</summary>
+    public override void assignFile(byte[] buffer)
+    {
+        var picture = new Texture2D(1, 1);
+        if (!picture.LoadImage(buffer))
+        {
+            Debug.LogError("downloaded mugshot '" + downloadUrl + "' is not an image");
+            return;
+        }
+        data = picture;
+        isInitialized = true;
     }
 
     public override Stream? getUploadStream() => throw new NotImplementedException("a mugshot is uploaded as a picture");

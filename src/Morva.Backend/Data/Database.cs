@@ -1,0 +1,100 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Morva.Backend.Data;
+
+/// <summary>
+/// The SQLite file. Reads run concurrently (WAL); writes are serialised by one lock so that every write is a
+/// single transaction and the in-memory views that follow the data change in commit order.
+/// </summary>
+internal sealed class Database : IDisposable
+{
+    private readonly string _connectionString;
+    private readonly bool _durable;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ILogger _logger;
+
+    public Database(string file, bool durable, ILogger logger)
+    {
+        _durable = durable;
+        _logger = logger;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var connection = Open();
+        using var sql = new Sql(connection, null, false);
+        sql.Exec("PRAGMA journal_mode=WAL;");
+        using var transaction = connection.BeginTransaction();
+        using var schemaSql = new Sql(connection, transaction, false);
+        Schema.Apply(schemaSql);
+        transaction.Commit();
+    }
+
+    public Sql Read() => new(Open(), null, true);
+
+    public async Task<T> WriteAsync<T>(Func<WriteScope, T> work)
+    {
+        await _writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            WriteScope scope;
+            T result;
+            using (var connection = Open())
+            {
+                using var transaction = connection.BeginTransaction(deferred: false);
+                using var sql = new Sql(connection, transaction, false);
+                scope = new WriteScope(sql);
+                result = work(scope);
+                transaction.Commit();
+            }
+            foreach (var action in scope.PendingActions)
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception error)
+                {
+                    // The data is committed; a failing notification must not turn the call into a failure.
+                    _logger.LogError(error, "after-commit action failed");
+                }
+            }
+            return result;
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    public Task WriteAsync(Action<WriteScope> work) => WriteAsync<bool>(scope =>
+    {
+        work(scope);
+        return true;
+    });
+
+    public void Dispose()
+    {
+        _writeLock.Dispose();
+        // Releases this file's pooled connections only: other backends may run in the same process.
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = _durable
+            ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;"
+            : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+}

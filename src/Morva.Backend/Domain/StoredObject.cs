@@ -1,0 +1,3 @@
+namespace Morva.Backend.Domain;
+
+internal sealed record StoredObject(string Path, string File, long Size, string ContentType);

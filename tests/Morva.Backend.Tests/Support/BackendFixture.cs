@@ -1,0 +1,80 @@
+using System.Text;
+using Newtonsoft.Json.Linq;
+
+namespace Morva.Backend.Tests.Support;
+
+/// <summary>A backend on a free loopback port with its own data folder, shared by the tests of one class.</summary>
+public sealed class BackendFixture : IAsyncLifetime
+{
+    private static int _userCounter;
+
+    public BackendFixture() => DataFolder = Path.Combine(Path.GetTempPath(), "morva-backend-tests", Guid.NewGuid().ToString("N"));
+
+    public string DataFolder { get; }
+
+    public BackendServer Server { get; private set; } = null!;
+
+    public string BaseUrl => Server.BaseUrl;
+
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
+
+    public static BackendOptions Options(string dataFolder) => new()
+    {
+        Port = 0,
+        DataFolder = dataFolder,
+        PasswordHashIterations = 1000, // the stored hash records its own count; tests need not pay for 600k
+        ConsoleLogging = false,
+        MaxStoreObjectBytes = 256 * 1024,
+        FacebookIdentities = { new FacebookIdentity("4242424242", "Fiona", "fiona@example.com") },
+    };
+
+    public async Task InitializeAsync() => Server = await BackendServer.StartAsync(Options(DataFolder));
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public ApiClient Anonymous() => new(Http, BaseUrl, null);
+
+    public async Task<TestUser> NewUserAsync(string? displayName = null)
+    {
+        var n = Interlocked.Increment(ref _userCounter);
+        var username = $"user{n}_{Guid.NewGuid().ToString("N")[..6]}";
+        var password = "secret-password-" + n;
+        var reply = await Anonymous().PostAsync("users/registration/",
+            new[] { ("display_name", displayName ?? username), ("mugshot_url", $"Mugshots/12 20 2026 6:25:21 AM{ClientModels.NewId()}") },
+            ClientModels.Sensitive(username, password, username + "@example.com"));
+        var session = JObject.Parse(reply);
+        var api = new ApiClient(Http, BaseUrl, (string)session["token"]!);
+        var user = JObject.Parse(await api.GetAsync("users/user_by_id/", new[] { ("userid", (string)session["userid"]!) }));
+        return new TestUser(api, username, password, (string)session["userid"]!, (string)user["profileid"]!);
+    }
+
+    /// <summary>Two users who are friends (request and accept through the API).</summary>
+    public async Task<(TestUser A, TestUser B)> FriendsAsync()
+    {
+        var a = await NewUserAsync();
+        var b = await NewUserAsync();
+        await a.Api.PostAsync("profiles/follow/", new[] { ("followee_id", b.ProfileId) });
+        await b.Api.PostAsync("profiles/follow/", new[] { ("followee_id", a.ProfileId) });
+        return (a, b);
+    }
+
+    public async Task<TestSocket> SocketAsync(TestUser user, string? pushToken = "push-" + "device")
+    {
+        var socket = await TestSocket.ConnectAsync(BaseUrl, user.Api.Token);
+        await socket.LoginAsync(user.ProfileId, pushToken, () => Server.Core.Hub.IsOnline(user.ProfileId));
+        return socket;
+    }
+
+    public static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
+}

@@ -1,0 +1,63 @@
+using System.Collections;
+using Morva.Foundation;
+using Morva.Platforms;
+using Morva.Server;
+
+namespace Morva.Tests.Server;
+
+/// <summary>A cloud store in memory: objects by path; a missing one fails like the real store.</summary>
+internal sealed class FakeCloudStorage : ICloudStorage
+{
+    public Dictionary<string, byte[]> Objects { get; } = new();
+    public List<(string Path, long Cap)> Reads { get; } = new();
+
+    public ICloudStorageReference RootReference => new Reference(this, "");
+
+    private sealed class Reference(FakeCloudStorage store, string path) : ICloudStorageReference
+    {
+        public string Path => path;
+
+        public ICloudStorageReference Child(string child) => new Reference(store, path + child);
+
+        public async Task<byte[]> GetBytesAsync(long maxDownloadSizeBytes, CancellationToken cancellationToken = default)
+        {
+            store.Reads.Add((path, maxDownloadSizeBytes));
+            await Task.Delay(5, cancellationToken).ConfigureAwait(false);
+            return store.Objects.TryGetValue(path, out var bytes) ? bytes : throw new FileNotFoundException("Object does not exist at location.");
+        }
+    }
+}
+
+/// <summary>The cloud sign-in: who is signed in, settable by the test.</summary>
+internal sealed class FakeFirebaseAuth : IFirebaseAuth
+{
+    public string? CurrentUserId { get; set; }
+}
+
+/// <summary>The cloud sign-in service: succeeds (signing the given user in) or fails with a set text.</summary>
+internal sealed class FakeFirebaseService : IFirebaseService
+{
+    public List<string> SignIns { get; } = new();
+    public string? FailWith { get; set; }
+    public FakeFirebaseAuth? Auth { get; set; }
+
+    public void GetFirebaseToken(string userId, FailableRequest<string> request) => request.Respond("token-" + userId);
+
+    public void AuthenticateFirebase(string userId, FailableRequest request)
+    {
+        SignIns.Add(userId);
+        if (FailWith is not null)
+        {
+            request.Respond(new RequestFailure(FailWith));
+            return;
+        }
+        if (Auth is not null) Auth.CurrentUserId = userId;
+        request.Respond();
+    }
+
+    public IEnumerator AuthenticateFirebaseRoutine(string token, FailableRequest request)
+    {
+        request.Respond();
+        yield break;
+    }
+}
