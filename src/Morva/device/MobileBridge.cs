@@ -48,7 +48,10 @@ public sealed class MobileBridge : SceneComponent, IMobileBridge
         Debug.Log("ANDROID BRIDGE CREATED!!!");
         _androidBridge = new AndroidBridge();
         _androidPermissions = new AndroidPermissionsService();
-        var messages = PluginRuntime.Current.Messages;
+        var plugin = PluginRuntime.Current;
+        // the plug-in answers gallery and permission calls to this object
+        plugin.Settings.BridgeObjectName = SceneObject.Name;
+        var messages = plugin.Messages;
         foreach (var (method, handle) in NativeHandlers)
             _receivers.Add(messages.Register(SceneObject, method, s => handle(this, s)));
     }
