@@ -147,10 +147,11 @@ public sealed class VideoRecorder : SceneComponent, IVideoRecorder
             yield break;
         }
         source.Clip = clip;
-        double waitUntil = Time.RealTimeSinceStartup + MicrophoneWaitSeconds;
+        float waited = 0f;
         while (Microphone.GetPosition(null) <= 0)
         {
-            if (Time.RealTimeSinceStartup >= waitUntil)
+            waited += Time.UnscaledDeltaTime;
+            if (waited >= MicrophoneWaitSeconds)
             {
                 Debug.LogWarning("video recorder: the microphone gave no sound; the sound track stays silent");
                 yield break;

@@ -39,6 +39,19 @@ internal sealed class DeviceRig : IDisposable
     /// <summary>Steps until the condition holds, with real time for work done in ffmpeg.</summary>
     public bool StepUntil(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
+    /// <summary>Steps frames for about that many seconds of wall time too (for work stamped by a real clock).</summary>
+    public void StepRealSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Host.FrameDelta);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 1; i <= frames; i++)
+        {
+            Host.Step();
+            double due = i * Host.FrameDelta - watch.Elapsed.TotalSeconds;
+            if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
+        }
+    }
+
     public bool LogContains(string text) => Host.Log.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 
     public void Dispose()
