@@ -40,6 +40,7 @@ public sealed class PhoneStateManager : SceneComponent
     {
         resolution = new Vector2(Screen.Width, Screen.Height);
         orientation = DeviceSensors.Orientation;
+        var wait = new WaitForSeconds(CheckDelay);
         while (isAlive)
         {
             var size = new Vector2(Screen.Width, Screen.Height);
@@ -55,7 +56,8 @@ public sealed class PhoneStateManager : SceneComponent
                 orientation = now;
                 OnOrientationChange.Invoke(now);
             }
-            yield return new WaitForSeconds(CheckDelay);
+            if (wait.Seconds != CheckDelay) wait = new WaitForSeconds(CheckDelay);
+            yield return wait;
         }
     }
 }

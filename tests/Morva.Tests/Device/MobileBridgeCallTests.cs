@@ -76,6 +76,19 @@ public sealed class MobileBridgeCallTests
     }
 
     [Fact]
+    public void Paths_reach_ffmpeg_whole_whatever_they_hold()
+    {
+        using var rig = new DeviceRig();
+        var odd = rig.AddToGallery(MediaFixtures.Landscape, "it's \"my\" video; rm -rf $HOME -i x.mp4");
+        var receiver = NewReceiver("video_component", "transcodingComplete");
+        Assert.Equal(new Vector2(320, 180), rig.Bridge.GetVideoDimentions(odd));
+        rig.Bridge.ScaleVideo(odd, 160, 90, 30000, "video_component", "progress", "transcodingComplete");
+        Assert.True(rig.StepUntil(() => receiver.Got.Count > 0));
+        Assert.DoesNotContain(MorvaAndroidPlugin.ConversionErrorText, receiver.Got[0].Text);
+        Assert.Equal(new Vector2(160, 90), rig.Bridge.GetVideoDimentions(receiver.Got[0].Text));
+    }
+
+    [Fact]
     public void A_video_that_cannot_be_converted_answers_with_the_error_text()
     {
         using var rig = new DeviceRig();
