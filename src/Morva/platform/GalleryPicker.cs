@@ -54,7 +54,7 @@ public sealed class GalleryPicker
         ArgumentException.ThrowIfNullOrWhiteSpace(fileNameOrPath);
         string path = Path.IsPathRooted(fileNameOrPath) ? fileNameOrPath : Path.Combine(_settings.GalleryFolder, fileNameOrPath);
         if (!File.Exists(path)) { Answer(false, $"'{Path.GetFileName(path)}' is not in the gallery"); return; }
-        if (!MediaKinds.Matches(path, Filter)) { Answer(false, $"'{Path.GetFileName(path)}' is not a {Describe(Filter)}"); return; }
+        if (!MediaKinds.Matches(path, Filter)) { Answer(false, $"'{Path.GetFileName(path)}' is not {Describe(Filter)}"); return; }
         if (!IsInGallery(path))
         {
             try { path = Import(path); }
@@ -108,9 +108,16 @@ public sealed class GalleryPicker
         else onFailed?.Invoke(text);
     }
 
-    private static string Describe(string filter)
+    /// <summary>What the filter takes, for messages: "an image", "an image or a video", "a sound".</summary>
+    internal static string Describe(string filter)
     {
         var kinds = filter.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('/')[0]).Distinct().ToList();
-        return string.Join(" or ", kinds.Select(k => k == "*" ? "media file" : k));
+        return kinds.Count == 0 ? "a media file" : string.Join(" or ", kinds.Select(k => k switch
+        {
+            "image" => "an image",
+            "video" => "a video",
+            "audio" => "a sound",
+            _ => "a media file",
+        }));
     }
 }

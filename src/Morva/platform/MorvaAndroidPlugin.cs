@@ -43,7 +43,7 @@ public static class MorvaAndroidPlugin
                 var copy = await r.Media.ScaleImageAsync(path, tempPath, maxResolution, imageQuality).ConfigureAwait(false);
                 r.Messages.Send(callbackObject, callbackFunction, copy);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 r.Messages.Send(r.Settings.BridgeObjectName, "GalleryFailureCallback", "the picture could not be prepared: " + e.Message);
             }
@@ -66,7 +66,7 @@ public static class MorvaAndroidPlugin
                 var output = await r.Media.ScaleVideoAsync(path, videoWidth, videoHeight, maxVideoLength, progress).ConfigureAwait(false);
                 r.Messages.Send(callbackObject, callbackFunction, output);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 r.Messages.Send(callbackObject, callbackFunction, ConversionErrorText + ": " + e.Message);
             }
@@ -106,7 +106,7 @@ public static class MorvaAndroidPlugin
                 var output = await r.Media.ScaleAudioAsync(path, maxAudioLength, progress).ConfigureAwait(false);
                 r.Messages.Send(callbackObject, successCallbackFunction, output);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+            catch (Exception e)
             {
                 r.Messages.Send(callbackObject, successCallbackFunction, ConversionErrorText + ": " + e.Message);
             }
@@ -175,6 +175,7 @@ public static class MorvaAndroidPlugin
         };
     }
 
+    // Every failure of the work is answered to the caller above; this only keeps a fault in the answer itself visible.
     private static void Background(Func<Task> work)
     {
         _ = Task.Run(async () =>

@@ -96,7 +96,14 @@ public sealed class PluginRuntime : EngineModule
         if (dropped.Count == 0) return;
         foreach (var path in dropped)
         {
-            if (Gallery.IsOpen) { Gallery.Choose(path); continue; }
+            if (string.IsNullOrWhiteSpace(path)) continue;
+            if (Gallery.IsOpen)
+            {
+                // a file the open picker does not take leaves it open: the user may drop another
+                if (MediaKinds.Matches(path, Gallery.Filter)) Gallery.Choose(path);
+                else Toasts.Show(Path.GetFileName(path) + " is not " + GalleryPicker.Describe(Gallery.Filter), Settings.ShortToastSeconds);
+                continue;
+            }
             if (MediaKinds.MimeOf(path) is null)
             {
                 Toasts.Show("Only pictures, videos and sounds go into the gallery", Settings.ShortToastSeconds);

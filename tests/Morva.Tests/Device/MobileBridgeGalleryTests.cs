@@ -100,7 +100,7 @@ public sealed class MobileBridgeGalleryTests
         rig.Plugin.Gallery.Choose(video);
         rig.Host.Step();
         Assert.Equal(GalleryPicker.CancelledText, failures[0]);
-        Assert.Contains("is not a image", failures[1]);
+        Assert.Contains("is not an image", failures[1]);
     }
 
     [Fact]
@@ -109,6 +109,10 @@ public sealed class MobileBridgeGalleryTests
         using var rig = new DeviceRig();
         string? picked = null;
         rig.Bridge.OpenImageGallery(p => picked = p, _ => { });
+        rig.Host.Input.DropFiles(MediaFixtures.ToneWav); // not a picture: the picker stays open
+        rig.Host.Step();
+        Assert.True(rig.Plugin.Gallery.IsOpen);
+        Assert.Equal("tone.wav is not an image", rig.Plugin.Toasts.Current);
         rig.Host.Input.DropFiles(MediaFixtures.Png);
         rig.Host.Step(2);
         Assert.Equal(Path.Combine(rig.Gallery, "picture.png"), picked);
@@ -116,7 +120,7 @@ public sealed class MobileBridgeGalleryTests
 
         // without a picker, a dropped file is only added (under a free name)
         rig.Host.Input.DropFiles(MediaFixtures.Png);
-        rig.Host.Step();
+        rig.Host.StepSeconds(2.5f); // after the toast before it
         Assert.True(File.Exists(Path.Combine(rig.Gallery, "picture (2).png")));
         Assert.Contains("Added picture (2).png to the gallery", rig.Plugin.Toasts.Shown);
     }
