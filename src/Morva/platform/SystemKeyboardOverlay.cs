@@ -12,6 +12,7 @@ public sealed class SystemKeyboardOverlay : SceneComponent
     private SceneObject _panelObject = null!;
     private RectTransform _panel = null!;
     private float _shownHeight = -1f;
+    private Text _label = null!;
 
     internal static SystemKeyboardOverlay Create()
     {
@@ -31,6 +32,7 @@ public sealed class SystemKeyboardOverlay : SceneComponent
         label.Alignment = TextAnchor.MiddleCenter;
         label.Color = new Color(0.35f, 0.37f, 0.4f, 1f);
         label.RaycastTarget = false;
+        overlay._label = label;
         overlay._panelObject.SetActive(false);
         return overlay;
     }
@@ -44,6 +46,7 @@ public sealed class SystemKeyboardOverlay : SceneComponent
         if (h <= 0f) return;
         var canvas = SceneObject.GetComponent<Canvas>()!;
         float units = h / canvas.ScaleFactor;
+        _label.FontSize = MathF.Max(10f, units * 0.06f);
         _panel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, units), Vector2.Zero);
     }
 }
