@@ -10,6 +10,11 @@ internal static class MediaFixtures
     {
         var dir = Path.Combine(Path.GetTempPath(), "morva-device-fixtures-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        };
         return dir;
     });
 

@@ -110,6 +110,13 @@ public sealed class MobileBridgeCallTests
         var copy = Texture2D.LoadFromFile(receiver.Got[0].Text)!;
         Assert.Equal((100, 50), (copy.Width, copy.Height));
         Assert.Equal(rig.Plugin.Settings.WorkFolder, Path.GetDirectoryName(receiver.Got[0].Text));
+
+        // the copy's name never leads out of the work folder
+        rig.Bridge.RetrieveImage("avatar_capture", "setImage", MediaFixtures.Png, "../../outside.jpg", 1080, 80);
+        Assert.True(rig.StepUntil(() => receiver.Got.Count > 1));
+        Assert.Equal(Path.Combine(rig.Plugin.Settings.WorkFolder, "outside.jpg"), receiver.Got[1].Text);
+        var full = Texture2D.LoadFromFile(receiver.Got[1].Text)!; // smaller than the limit: not scaled up
+        Assert.Equal((400, 200), (full.Width, full.Height));
     }
 
     [Fact]
