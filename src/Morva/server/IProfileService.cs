@@ -1,10 +1,12 @@
+using Morva.Engine.Media;
 using Morva.Foundation;
 
 namespace Morva.Server;
 
-/// <summary>Profile operations of the signed-in user (only the invitation the contact picker needs so far).</summary>
+/// <summary>A new profile picture for the signed-in user; an invitation e-mail to a contact.</summary>
 public interface IProfileService
 {
-    /// <summary>Sends an invitation e-mail to a contact.</summary>
-    void InviteContact(string firstName, string lastName, string emailAddress, FailableRequest request);
+    void UpdateMugshot(Texture2D texture, FailableRequest request);
+
+    void InviteContact(string firstName, string lastName, string email, FailableRequest request);
 }

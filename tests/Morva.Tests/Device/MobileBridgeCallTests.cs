@@ -221,6 +221,8 @@ public sealed class MobileBridgeCallTests
         public readonly List<(string First, string Last, string Address)> Invites = new();
         public bool Fail;
 
+        public void UpdateMugshot(Texture2D texture, FailableRequest request) => throw new NotSupportedException();
+
         public void InviteContact(string firstName, string lastName, string emailAddress, FailableRequest request)
         {
             Invites.Add((firstName, lastName, emailAddress));
