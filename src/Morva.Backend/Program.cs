@@ -21,7 +21,17 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        await using var server = await BackendServer.StartAsync(options, handleConsoleSignals: true, CancellationToken.None);
+        BackendServer server;
+        try
+        {
+            server = await BackendServer.StartAsync(options, handleConsoleSignals: true, CancellationToken.None);
+        }
+        catch (IOException error)
+        {
+            await Console.Error.WriteLineAsync($"could not start on 127.0.0.1:{options.Port}: {error.Message}");
+            return 1;
+        }
+        await using var running = server;
         Console.WriteLine($"Morva local backend on {server.BaseUrl} (data in {server.DataFolder}); Ctrl+C stops it.");
         await server.WaitForShutdownAsync();
         return 0;

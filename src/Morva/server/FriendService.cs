@@ -19,7 +19,7 @@ public sealed class FriendService : IFriendService, IHasAwakeInit
     [ResolveStatic] private IHttpService? _httpService = null;
     [ResolveStatic] private IHttpResponseLogger? _httpResponseLogger = null;
     [ResolveStatic] private IUserPresence? _userPresence = null;
-    [ResolveStatic] private IContentProvider<ProfileModel>? ProfileContentProvider = null;
+    [ResolveStatic] private IContentProvider<ProfileModel>? _profileContentProvider = null;
 
     public void AwakeInit() => Resolve.Auto(this);
 
@@ -103,7 +103,7 @@ public sealed class FriendService : IFriendService, IHasAwakeInit
             }
             int dropped = profiles.RemoveAll(p => p is null || string.IsNullOrEmpty(p.Id));
             if (dropped > 0) Debug.LogWarning(dropped + " profiles of the reply had no id: dropped");
-            FactoryDependency.Required(ProfileContentProvider).AddMany(profiles);
+            FactoryDependency.Required(_profileContentProvider).AddMany(profiles);
             request.Respond(profiles);
         });
     }

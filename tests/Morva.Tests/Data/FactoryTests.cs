@@ -13,7 +13,7 @@ public class FactoryTests : IDisposable
     private readonly FakeContentProvider<MessageThreadModel> _threads = new();
     private readonly FakeContainedProvider<CommentModel> _comments = new();
     private readonly FakeContainedProvider<MessageModel> _messages = new();
-    private readonly SigningInUserPresence _presence = new();
+    private readonly FakeUserPresence _presence = new();
     private readonly ProfileModel _me = BackEnd.FromJson<ProfileModel>("{\"_id\": \"65a4f0c2e13b2a00000000aa\", \"display_name\": \"Ann\"}")!;
     private ResolverScope _scope;
 

@@ -90,6 +90,10 @@ public class UiHelperTests
     {
         using var s = new ResolverTestScene();
         Assert.True(EngineMore.WasJustADamnedButton());
+        new SceneObject("events").AddComponent<EventSystem>();
+        s.Host.Step();
+        Assert.NotNull(EventSystem.Current);
+        Assert.False(EngineMore.WasJustADamnedButton()); // nothing under the pointer: a tap on the AR view
     }
 
     [Fact]

@@ -1,0 +1,489 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Morva.Engine.Rendering;
+using Morva.Engine.Scenes;
+using EngineColor = Morva.Engine.Color;
+using EngineMesh = Morva.Engine.Rendering.Mesh;
+using EngineMaterial = Morva.Engine.Rendering.Material;
+using EngineTexture = Morva.Engine.Media.Texture2D;
+using EngineBlend = Morva.Engine.Rendering.BlendMode;
+using Camera = Morva.Engine.Rendering.Camera;
+
+namespace Morva.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D view: every enabled screen camera in depth order, with its clear, the lit meshes it sees
+/// (opaque first, then transparent far to near), particles as camera-facing billboards and line renderers.
+/// It also renders cameras on demand (<see cref="Camera.Render"/>) into their target textures.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
+{
+    private sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Version = -1;
+        public bool Loaded;
+    }
+
+    private readonly ConditionalWeakTable<EngineMesh, GpuMesh> _meshes = new();
+    private readonly List<GpuMesh> _allMeshes = new();
+    private readonly List<(Renderer Renderer, float Depth)> _transparent = new();
+    private readonly Dictionary<(int, int), RenderTexture2D> _targets = new();
+    private Shader _shader;
+    private Raylib_cs.Material _material;
+    private bool _loaded;
+    private int _locAmbient, _locEmission, _locViewPos, _locUnlit, _locUv, _locDirCount, _locDirDirection, _locDirColor,
+        _locPointCount, _locPointPosition, _locPointColor, _locPointRange;
+    private EngineTexture? _white, _dot;
+    private readonly float[] _dirDirection = new float[LitShader.MaxDirectional * 3];
+    private readonly float[] _dirColor = new float[LitShader.MaxDirectional * 3];
+    private readonly float[] _pointPosition = new float[LitShader.MaxPoint * 3];
+    private readonly float[] _pointColor = new float[LitShader.MaxPoint * 3];
+    private readonly float[] _pointRange = new float[LitShader.MaxPoint];
+
+    public int Order => 0;
+
+    /// <summary>Meshes drawn in the last frame (after culling).</summary>
+    public int DrawnMeshes { get; private set; }
+
+    public void Draw(EngineContext context)
+    {
+        var registry = context.GetModule<RenderRegistry>();
+        registry.Backend ??= this;
+        EnsureLoaded();
+        DrawnMeshes = 0;
+        int sw = context.Screen.Width, sh = context.Screen.Height;
+        foreach (var camera in registry.Cameras.ToArray())
+        {
+            if (camera.TargetTexture is not null || !camera.IsActiveAndEnabled) continue;
+            DrawCamera(registry, camera, sw, sh);
+            camera.NotifyRendered();
+        }
+    }
+
+    /// <summary>Renders a camera off screen and reads the image back (on demand, outside the frame's drawing).</summary>
+    public void Render(Camera camera, EngineTexture target)
+    {
+        var registry = camera.SceneObject.Scene?.Context.GetModule<RenderRegistry>();
+        if (registry is null) return;
+        EnsureLoaded();
+        var key = (target.Width, target.Height);
+        if (!_targets.TryGetValue(key, out var rt)) _targets[key] = rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // the camera's rectangle applies to the whole target here
+        DrawCamera(registry, camera, target.Width, target.Height);
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // GPU targets hold the bottom row first, like engine textures
+            var bytes = new ReadOnlySpan<byte>(image.Data, target.Width * target.Height * 4);
+            if (target.Format == Morva.Engine.Media.TextureFormat.RGBA32) bytes.CopyTo(target.RawData);
+            else
+                for (int p = 0, d = 0; p < bytes.Length; p += 4, d += 3)
+                {
+                    target.RawData[d] = bytes[p]; target.RawData[d + 1] = bytes[p + 1]; target.RawData[d + 2] = bytes[p + 2];
+                }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
+        _locDirCount = Raylib.GetShaderLocation(_shader, "dirCount");
+        _locDirDirection = Raylib.GetShaderLocation(_shader, "dirDirection");
+        _locDirColor = Raylib.GetShaderLocation(_shader, "dirColor");
+        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
+        _locPointPosition = Raylib.GetShaderLocation(_shader, "pointPosition");
+        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
+        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = new EngineTexture(1, 1) { Name = "white" };
+        _white.Fill(new Morva.Engine.Media.Color32(255, 255, 255, 255));
+        _white.Apply();
+        _dot = SoftDot(64);
+    }
+
+    /// <summary>A round, soft-edged spot: the default look of a particle.</summary>
+    private static EngineTexture SoftDot(int size)
+    {
+        var t = new EngineTexture(size, size) { Name = "particle" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.SetPixel(x, y, new Morva.Engine.Media.Color32(255, 255, 255, (byte)(a * a * 255)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    // ---- one camera ----
+
+    private void DrawCamera(RenderRegistry registry, Camera camera, int targetWidth, int targetHeight)
+    {
+        var r = camera.Rect;
+        int vx = (int)(r.X * targetWidth), vy = (int)(r.Y * targetHeight);
+        int vw = Math.Max(1, (int)(r.Width * targetWidth)), vh = Math.Max(1, (int)(r.Height * targetHeight));
+        Clear(registry, camera, vx, vy, vw, vh, targetWidth, targetHeight);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var proj = camera.ProjectionMatrix;
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = camera.WorldToCameraMatrix;
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        SetLights(registry, camera);
+        if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox?.MainTexture is { } sky) DrawSky(camera, sky);
+
+        int mask = camera.CullingMask.Value;
+        var camPos = camera.Transform.Position;
+        var camFwd = camera.Transform.Forward;
+        _transparent.Clear();
+        foreach (var renderer in registry.Renderers)
+        {
+            if (renderer is not (MeshRenderer or SkinnedMeshRenderer) || !renderer.IsActiveAndEnabled) continue;
+            if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            var material = FirstMaterial(renderer);
+            var bounds = renderer.Bounds;
+            if (!Visible(camera, bounds)) continue;
+            if (material.IsTransparent) { _transparent.Add((renderer, Vector3.Dot(bounds.Center - camPos, camFwd))); continue; }
+            DrawRenderer(renderer, material);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Rlgl.DisableDepthMask();
+            foreach (var (renderer, _) in _transparent)
+            {
+                var material = FirstMaterial(renderer);
+                Raylib.BeginBlendMode(material.BlendMode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                DrawRenderer(renderer, material);
+                Raylib.EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+        }
+        DrawLines(registry, camera, mask);
+        DrawParticles(registry, camera, mask);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    private static EngineMaterial FirstMaterial(Renderer renderer)
+    {
+        var mats = renderer.DrawMaterials;
+        return mats.Length > 0 && mats[0] is { } m ? m : Primitives.DefaultMaterial;
+    }
+
+    private static void Clear(RenderRegistry registry, Camera camera, int x, int y, int w, int h, int tw, int th)
+    {
+        EngineColor c;
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox: c = RenderSettings.Skybox is { } sky ? sky.Color : camera.BackgroundColor; break;
+            case CameraClearFlags.SolidColor: c = camera.BackgroundColor; break;
+            default: return;
+        }
+        var color = ToRay(c with { A = 1f });
+        if (x == 0 && y == 0 && w == tw && h == th) Raylib.ClearBackground(color);
+        // window coordinates run top-down
+        else Raylib.DrawRectangle(x, th - y - h, w, h, color);
+    }
+
+    private static bool Visible(Camera camera, Bounds bounds)
+    {
+        float radius = bounds.Extents.Length();
+        var c = Vector3.Transform(bounds.Center - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        if (c.Z + radius < camera.NearClipPlane || c.Z - radius > camera.FarClipPlane) return false;
+        if (camera.Orthographic)
+        {
+            float h = camera.OrthographicSize, w = h * camera.Aspect;
+            return MathF.Abs(c.X) <= w + radius && MathF.Abs(c.Y) <= h + radius;
+        }
+        float tan = MathF.Tan(camera.FieldOfView * 0.5f * EngineMath.Deg2Rad);
+        float tx = tan * camera.Aspect;
+        // distance to the side planes, with the radius scaled by the plane's slant
+        return MathF.Abs(c.X) - c.Z * tx <= radius * MathF.Sqrt(1 + tx * tx)
+            && MathF.Abs(c.Y) - c.Z * tan <= radius * MathF.Sqrt(1 + tan * tan);
+    }
+
+    private void SetLights(RenderRegistry registry, Camera camera)
+    {
+        int dirs = 0, points = 0;
+        int mask = 0;
+        foreach (var light in registry.Lights)
+        {
+            if (!light.IsActiveAndEnabled) continue;
+            var col = light.Color;
+            var rgb = new Vector3(col.R, col.G, col.B) * light.Intensity;
+            if (light.Type == LightType.Directional && dirs < LitShader.MaxDirectional)
+            {
+                var d = light.Transform.Forward;
+                _dirDirection[dirs * 3] = d.X; _dirDirection[dirs * 3 + 1] = d.Y; _dirDirection[dirs * 3 + 2] = d.Z;
+                _dirColor[dirs * 3] = rgb.X; _dirColor[dirs * 3 + 1] = rgb.Y; _dirColor[dirs * 3 + 2] = rgb.Z;
+                dirs++;
+            }
+            else if (light.Type != LightType.Directional && points < LitShader.MaxPoint)
+            {
+                var p = light.Transform.Position;
+                _pointPosition[points * 3] = p.X; _pointPosition[points * 3 + 1] = p.Y; _pointPosition[points * 3 + 2] = p.Z;
+                _pointColor[points * 3] = rgb.X; _pointColor[points * 3 + 1] = rgb.Y; _pointColor[points * 3 + 2] = rgb.Z;
+                _pointRange[points] = light.Range;
+                points++;
+            }
+            mask++;
+        }
+        var amb = registry.AmbientLight;
+        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        var view = camera.Transform.Position;
+        Raylib.SetShaderValue(_shader, _locViewPos, view, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locDirCount, dirs, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, _locPointCount, points, ShaderUniformDataType.Int);
+        if (dirs > 0)
+        {
+            Raylib.SetShaderValueV(_shader, _locDirDirection, _dirDirection, ShaderUniformDataType.Vec3, dirs);
+            Raylib.SetShaderValueV(_shader, _locDirColor, _dirColor, ShaderUniformDataType.Vec3, dirs);
+        }
+        if (points > 0)
+        {
+            Raylib.SetShaderValueV(_shader, _locPointPosition, _pointPosition, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, points);
+        }
+        Raylib.SetShaderValue(_shader, _locUnlit, 0, ShaderUniformDataType.Int);
+    }
+
+    private void DrawRenderer(Renderer renderer, EngineMaterial material)
+    {
+        var mesh = renderer switch
+        {
+            MeshRenderer m => m.DrawMesh,
+            SkinnedMeshRenderer s => s.SharedMesh,
+            _ => null,
+        };
+        if (mesh is null || mesh.TriangleCount == 0) return;
+        var gpu = Upload(mesh);
+        if (!gpu.Loaded) return;
+        ApplyMaterial(material);
+        Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
+        DrawnMeshes++;
+    }
+
+    private void ApplyMaterial(EngineMaterial material)
+    {
+        var tex = material.MainTexture ?? _white!;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DesktopTextures.Get(tex);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(material.Color);
+        var scale = material.MainTextureScale;
+        var offset = material.MainTextureOffset;
+        Raylib.SetShaderValue(_shader, _locUv, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        var e = material.HasProperty("_EmissionColor") ? material.GetColor("_EmissionColor") : EngineColor.Black;
+        Raylib.SetShaderValue(_shader, _locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawSky(Camera camera, EngineTexture sky)
+    {
+        var sphere = Upload(Primitives.GetMesh(PrimitiveType.Sphere));
+        if (!sphere.Loaded) return;
+        Rlgl.DisableDepthMask();
+        Raylib.SetShaderValue(_shader, _locUnlit, 1, ShaderUniformDataType.Int);
+        var material = RenderSettings.Skybox!;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DesktopTextures.Get(sky);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(EngineColor.White);
+        Raylib.SetShaderValue(_shader, _locUv, new Vector4(material.MainTextureScale.X, material.MainTextureScale.Y, material.MainTextureOffset.X, material.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        float size = camera.FarClipPlane * 1.5f;
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camera.Transform.Position);
+        Raylib.DrawMesh(sphere.Mesh, _material, Matrix4x4.Transpose(m));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_shader, _locUnlit, 0, ShaderUniformDataType.Int);
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---- meshes on the GPU ----
+
+    private GpuMesh Upload(EngineMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _meshes.Add(mesh, gpu);
+            _allMeshes.Add(gpu);
+        }
+        if (gpu.Version == mesh.Version) return gpu;
+        if (gpu.Loaded) { Raylib.UnloadMesh(gpu.Mesh); gpu.Loaded = false; }
+        gpu.Version = mesh.Version;
+        var v = mesh.Vertices; var n = mesh.Normals; var uv = mesh.Uv; var c = mesh.Colors; var t = mesh.Triangles;
+        if (v.Length == 0 || t.Length == 0) return gpu;
+        // 16-bit indices: larger meshes go up unindexed
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : t.Length;
+        var m = new Raylib_cs.Mesh(count, t.Length / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        var pos = m.VerticesAs<Vector3>();
+        var nor = m.NormalsAs<Vector3>();
+        var tex = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<Raylib_cs.Color>();
+        for (int i = 0; i < count; i++)
+        {
+            int s = indexed ? i : t[i];
+            pos[i] = v[s];
+            nor[i] = s < n.Length ? n[s] : Vector3.UnitY;
+            tex[i] = s < uv.Length ? uv[s] : Vector2.Zero;
+            col[i] = s < c.Length ? ToRay(c[s]) : new Raylib_cs.Color(255, 255, 255, 255);
+        }
+        if (indexed)
+        {
+            m.AllocIndices();
+            var idx = m.IndicesAs<ushort>();
+            for (int i = 0; i < t.Length; i++) idx[i] = (ushort)t[i];
+        }
+        Raylib.UploadMesh(ref m, false);
+        gpu.Mesh = m;
+        gpu.Loaded = true;
+        return gpu;
+    }
+
+    // ---- billboards and strips ----
+
+    private void DrawParticles(RenderRegistry registry, Camera camera, int mask)
+    {
+        if (registry.ParticleSystems.Count == 0) return;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var ps in registry.ParticleSystems)
+        {
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            var renderer = ps.Renderer;
+            if (renderer is not null && !renderer.Enabled) continue;
+            var material = renderer?.SharedMaterial ?? ParticleSystemRenderer.DefaultMaterial;
+            var texture = DesktopTextures.Get(material.MainTexture ?? _dot!);
+            bool world = ps.Main.SimulationSpace == ParticleSimulationSpace.World;
+            var toWorld = ps.Transform.LocalToWorldMatrix;
+            var tint = material.Color;
+            Raylib.BeginBlendMode(material.BlendMode == EngineBlend.Opaque ? Raylib_cs.BlendMode.Alpha
+                : material.BlendMode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.LiveParticles)
+            {
+                var centre = world ? p.Position : Vector3.Transform(p.Position, toWorld);
+                var col = ps.CurrentColor(p);
+                col = new EngineColor(col.R * tint.R, col.G * tint.G, col.B * tint.B, col.A * tint.A);
+                float half = p.StartSize * 0.5f;
+                float rad = p.Rotation * EngineMath.Deg2Rad;
+                var a = (right * MathF.Cos(rad) + up * MathF.Sin(rad)) * half;
+                var b = (up * MathF.Cos(rad) - right * MathF.Sin(rad)) * half;
+                var rc = ToRay(col);
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                Quad(centre - a - b, centre - a + b, centre + a + b, centre + a - b);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 bl, Vector3 tl, Vector3 tr, Vector3 br)
+    {
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+    }
+
+    private void DrawLines(RenderRegistry registry, Camera camera, int mask)
+    {
+        var camPos = camera.Transform.Position;
+        foreach (var renderer in registry.Renderers)
+        {
+            if (renderer is not LineRenderer line || !line.IsActiveAndEnabled || line.PositionCount < 2) continue;
+            if ((mask & (1 << line.SceneObject.Layer)) == 0) continue;
+            var material = line.SharedMaterial;
+            var texture = DesktopTextures.Get(material?.MainTexture ?? _white!);
+            var tint = material?.Color ?? EngineColor.White;
+            int n = line.PositionCount, segments = line.Loop ? n : n - 1;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < segments; i++)
+            {
+                var p0 = line.WorldPosition(i);
+                var p1 = line.WorldPosition((i + 1) % n);
+                float t0 = (float)i / segments, t1 = (float)(i + 1) / segments;
+                float w0 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t0) * line.WidthMultiplier * 0.5f;
+                float w1 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t1) * line.WidthMultiplier * 0.5f;
+                // widen across the segment, facing the camera
+                var side = Vector3.Cross(p1 - p0, camPos - (p0 + p1) * 0.5f).Normalized();
+                var c0 = Lerp(line.StartColor, line.EndColor, t0) * tint;
+                var c1 = Lerp(line.StartColor, line.EndColor, t1) * tint;
+                var r0 = ToRay(c0); var r1 = ToRay(c1);
+                Rlgl.Color4ub(r0.R, r0.G, r0.B, r0.A); Rlgl.TexCoord2f(t0, 1); Rlgl.Vertex3f((p0 - side * w0).X, (p0 - side * w0).Y, (p0 - side * w0).Z);
+                Rlgl.Color4ub(r1.R, r1.G, r1.B, r1.A); Rlgl.TexCoord2f(t1, 1); Rlgl.Vertex3f((p1 - side * w1).X, (p1 - side * w1).Y, (p1 - side * w1).Z);
+                Rlgl.Color4ub(r1.R, r1.G, r1.B, r1.A); Rlgl.TexCoord2f(t1, 0); Rlgl.Vertex3f((p1 + side * w1).X, (p1 + side * w1).Y, (p1 + side * w1).Z);
+                Rlgl.Color4ub(r0.R, r0.G, r0.B, r0.A); Rlgl.TexCoord2f(t0, 0); Rlgl.Vertex3f((p0 + side * w0).X, (p0 + side * w0).Y, (p0 + side * w0).Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    private static EngineColor Lerp(EngineColor a, EngineColor b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    private static Raylib_cs.Color ToRay(EngineColor c) => new(
+        (byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f));
+
+    public void Unload()
+    {
+        if (!_loaded) return;
+        foreach (var g in _allMeshes)
+            if (g.Loaded) { Raylib.UnloadMesh(g.Mesh); g.Loaded = false; }
+        _allMeshes.Clear();
+        _meshes.Clear();
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _targets.Clear();
+        Raylib.UnloadShader(_shader);
+        _loaded = false;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Morva.Engine.Rendering;
+
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>The sky (<see cref="RenderSettings.Skybox"/>), or the background colour without one.</summary>
+    Skybox = 1,
+    SolidColor = 2,
+    /// <summary>Only depth: the camera draws over what earlier cameras drew.</summary>
+    Depth = 3,
+    Nothing = 4,
+}

@@ -1,0 +1,7 @@
+namespace Morva.Engine.Rendering;
+
+public enum ParticleCurveMode
+{
+    Constant,
+    TwoConstants,
+}

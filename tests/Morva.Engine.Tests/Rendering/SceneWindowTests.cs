@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Morva.Engine.Tests.Desktop;
+using StbImageSharp;
+
+namespace Morva.Engine.Tests.Rendering;
+
+public sealed class SceneWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-scene-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    internal static (int ExitCode, string Output, string Errors) RunChild(params string[] args)
+    {
+        var assembly = typeof(SceneWindowTests).Assembly.Location;
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(assembly);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the scene window did not finish in time");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [WindowFact]
+    public void ALitSceneWithATexturedCubeAndParticlesIsDrawn()
+    {
+        var shot = Path.Combine(_folder, "scene.png");
+        var (exit, output, errors) = RunChild("scene", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(_folder, "data"));
+        if (exit != 0 && errors.Contains("Failed to open display"))
+            (exit, output, errors) = RunChild("scene", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(_folder, "data"));
+        Assert.True(exit == 0, $"exit {exit}\n{errors}\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        (int R, int G, int B) At(float fx, float fy)
+        {
+            int x = (int)(fx * image.Width), y = (int)(fy * image.Height), i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+
+        // the background at the top, the lit ground lower down
+        var sky = At(0.5f, 0.05f);
+        Assert.InRange(sky.B, 45, 80);
+        var ground = At(0.5f, 0.9f);
+        Assert.True(ground.G > sky.G + 20, $"ground {ground} vs background {sky}");
+        // the checkered cube in the middle: both of its colours show
+        int orange = 0, cream = 0, warm = 0;
+        for (int y = (int)(image.Height * 0.35f); y < (int)(image.Height * 0.6f); y++)
+            for (int x = (int)(image.Width * 0.3f); x < (int)(image.Width * 0.7f); x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+                if (r > 120 && r > g + 40 && g > b + 20) orange++;
+                if (r > 150 && g > 140 && b > 110 && r - b < 80) cream++;
+            }
+        Assert.True(orange > 500 && cream > 500, $"cube colours: {orange} orange, {cream} cream pixels");
+        // warm, bright particles on the left, above the ground
+        for (int y = (int)(image.Height * 0.35f); y < (int)(image.Height * 0.7f); y++)
+            for (int x = 0; x < (int)(image.Width * 0.45f); x++)
+            {
+                int i = (y * image.Width + x) * 4;
+                if (image.Data[i] > 200 && image.Data[i + 1] > 90 && image.Data[i + 2] < 140) warm++;
+            }
+        Assert.True(warm > 30, $"only {warm} spark pixels");
+    }
+}
