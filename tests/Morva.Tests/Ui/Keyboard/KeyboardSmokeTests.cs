@@ -12,5 +12,6 @@ public sealed class KeyboardSmokeTests
         var composer = rig.StartExpanded();
         rig.TapText("hi");
         Assert.Equal("hi", composer.Text);
+        Assert.Empty(rig.Host.Log.Lines.Where(l => l.Level != Morva.Engine.LogLevel.Info).Select(l => l.Text));
     }
 }

@@ -152,13 +152,13 @@ public static class KeyboardTemplates
     {
         var (root, rootRect) = KeyRoot("ui_keyboard_element");
         Cap(tree, rootRect, CharacterCapColor);
-        var bubble = Rect("image", rootRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(118, 152), Vector2.Zero);
+        var bubble = Rect("image", rootRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(124, 170), Vector2.Zero);
         var bubbleImage = Paint(bubble, Color.Clear, Sprite(tree, KeyboardSprites.KeyCap));
         bubbleImage.RaycastTarget = false;
         var label = Label("text", rootRect, 54f, AppConfig.ThinDarkText, TextAnchor.MiddleCenter);
-        label.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(118, 120), Vector2.Zero);
-        // the pressed bubble rises from the top of the key
-        Rect("expanded_image_footprint", rootRect, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(118, 152), new(0, -14));
+        label.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(124, 120), Vector2.Zero);
+        // the pressed bubble rises from the key, over the row above
+        Rect("expanded_image_footprint", rootRect, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 0f), new(124, 170), new(0, -36));
         HitArea(rootRect);
         root.AddComponent<KeyboardElementDisplay>();
         return root;
