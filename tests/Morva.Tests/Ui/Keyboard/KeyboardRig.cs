@@ -24,6 +24,8 @@ internal sealed class KeyboardRig : IDisposable
     {
         Resolve.Clear();
         Host = new HeadlessHost(frameDelta, new EngineOptions { ScreenWidth = 1080, ScreenHeight = 1920 });
+        // long frames are taken as they are (the engine caps a frame at a third of a second by default)
+        Host.Context.Clock.MaximumDeltaTime = MathF.Max(Host.Context.Clock.MaximumDeltaTime, frameDelta);
         ResolveMonoHost.PutFirstInCreationOrder(Host.Scene);
         using (Host.Scene.BeginCreationBatch())
         {
