@@ -577,9 +577,10 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
             _heldBackspaceTime = 0f;
             _heldBackspaceRepeats = false;
         }
-        else if (EngineInput.GetKey(Key.Backspace))
+        if (EngineInput.GetKey(Key.Backspace))
         {
-            // held like the on-screen key: first after the initial delay, then at the repeat interval
+            // held like the on-screen key (its frame of the press counts): first after the initial delay, then at
+            // the repeat interval
             _heldBackspaceTime += Time.DeltaTime;
             float wait = _heldBackspaceRepeats ? RepeatsPress.DelayBeforeNextRepeatClick : RepeatsPress.InitialDelayBeforeRepeatClick;
             if (wait < _heldBackspaceTime)
