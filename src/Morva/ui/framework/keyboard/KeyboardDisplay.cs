@@ -413,6 +413,7 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
             : now;
         bool sameAttachment = ReferenceEquals(composer.Attachment, sentAttachment);
         bool onScreen = ReferenceEquals(_activeSession?.MessageBuilder, composer);
+        int caret = CaretPosition;
         if (kept.Length == 0 && sameAttachment) composer.ClearAllContent();
         else
         {
@@ -423,7 +424,7 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
         if (!onScreen) return;
         int removed = now.Length - kept.Length;
         SetText(kept);
-        SetCaret(kept.Length == 0 ? 0 : Math.Clamp(CaretPosition - removed, 0, kept.Length));
+        SetCaret(kept.Length == 0 ? 0 : Math.Clamp(caret - removed, 0, kept.Length));
     }
 
     public void OnAddAttachment()
