@@ -16,7 +16,12 @@ public class MainThreadTests
 
         private async Task Work()
         {
-            await Task.Run(() => WorkedOnThread = Environment.CurrentManagedThreadId);
+            // long enough that the await really suspends (an already finished task continues at once)
+            await Task.Run(() =>
+            {
+                WorkedOnThread = Environment.CurrentManagedThreadId;
+                Thread.Sleep(30);
+            });
             ResumedOnThread = Environment.CurrentManagedThreadId;
             ResumedInFrame = Time.FrameCount;
         }

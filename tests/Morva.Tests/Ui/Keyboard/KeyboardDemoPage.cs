@@ -5,6 +5,8 @@ using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Framework;
+using Morva.Ui.Framework.Pooling;
+using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Keyboard;
 using Morva.Ui.Social;
 
@@ -110,7 +112,7 @@ internal static class KeyboardDemoPage
         var anchor = self ? new Vector2(1, 1) : new Vector2(0, 1);
         var rect = Rect(self ? "self" : "other", list, anchor, anchor, anchor, new(w, h), new(self ? -40 : 40, top));
         var image = Paint(rect, self ? AppConfig.AttachmentBlue : AppConfig.MessageGray);
-        image.Sprite = EngineContext.Current!.Resources.Load<Morva.Engine.Media.Sprite>(KeyboardSprites.KeyboardFolder + "/" + KeyboardSprites.Field);
+        image.Sprite = UiSprites.RoundedBox(40);
         image.Type = ImageType.Sliced;
         var text = Label("text", rect, message, size, self ? Color.White : AppConfig.BoldDarkText, TextAnchor.MiddleLeft);
         text.RectTransform.OffsetMin = new Vector2(pad, 0);

@@ -6,6 +6,7 @@ using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Framework;
+using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Keyboard;
 using Morva.Ui.Social;
 

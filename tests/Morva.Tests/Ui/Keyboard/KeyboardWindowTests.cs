@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Morva.Data.Config;
 using Morva.Engine;
+using Morva.Tests.Ui.Framework;
 using Morva.Ui.Framework.Keyboard;
 using StbImageSharp;
 

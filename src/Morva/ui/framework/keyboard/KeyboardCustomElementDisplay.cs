@@ -91,7 +91,6 @@ public class KeyboardCustomElementDisplay : SessionedFlowController<KeyboardCust
     public float TimeSinceClickStart { get; private set; }
 
     public KeyboardElementButton? Button => _button;
-    public Session? ActiveSession => _activeSession;
     public Palette CurrentPalette => _palette;
 
     protected override void Awake()

@@ -9,6 +9,7 @@ using Morva.Engine.Media;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
+using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Social;
 using EngineInput = Morva.Engine.Input.Input;
 
@@ -159,7 +160,6 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     public float FullHeight => _fullRect?.Rect.Height ?? 0f;
     public float HeaderHeight => _headerRect?.Rect.Height ?? 0f;
 
-    public Session? ActiveSession => _activeSession;
     public InputField? InputField => _inputField;
     public IReadOnlyList<KeyboardElementDisplay> CharacterKeys => _keyFabs;
     public IReadOnlyList<KeyboardCustomElementDisplay> FunctionKeys => _customKeyFabs;

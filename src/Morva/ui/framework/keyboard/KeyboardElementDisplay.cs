@@ -88,7 +88,6 @@ public class KeyboardElementDisplay : SessionedFlowController<KeyboardElementDis
     public OutputProtocol Protocol { get; private set; }
 
     public KeyboardElementButton? Button => _button;
-    public Session? ActiveSession => _activeSession;
 
     protected override void Awake()
     {

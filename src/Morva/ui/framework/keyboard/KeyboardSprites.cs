@@ -6,9 +6,8 @@ using Morva.Engine.Resources;
 namespace Morva.Ui.Framework.Keyboard;
 
 /// <summary>
-/// The keyboard's pictures, drawn at start-up: white icons (tinted by the keys' palettes) and the rounded shapes
-/// of key caps, the pressed-key bubble, the send button and the text field. Shapes are signed distance fields,
-/// so edges are smooth at any size.
+/// The keyboard's icons, drawn at start-up: white shapes tinted by the keys' palettes. Shapes are signed
+/// distance fields, so edges are smooth at any size.
 /// </summary>
 public static class KeyboardSprites
 {
@@ -17,13 +16,12 @@ public static class KeyboardSprites
 
     public const string Space = "space", Backspace = "return", NumberPad = "number", NewLine = "enter", Caps = "cap";
     public const string Send = "ui_keyboard_send", Attach = "ui_keyboard_attach";
-    public const string KeyCap = "key_cap", Circle = "circle", Field = "field";
 
     private const int IconSize = 96;
 
     private delegate float Shape(Vector2 p);
 
-    /// <summary>Registers every keyboard sprite in the resource tree.</summary>
+    /// <summary>Registers every keyboard icon in the resource tree.</summary>
     public static void Register(ResourceTree tree)
     {
         ArgumentNullException.ThrowIfNull(tree);
@@ -34,9 +32,6 @@ public static class KeyboardSprites
         tree.RegisterAsset(KeyboardFolder + "/" + Caps, Icon(Caps, CapsShape));
         tree.RegisterAsset(SpritesFolder + "/" + Send, Icon(Send, SendShape));
         tree.RegisterAsset(SpritesFolder + "/" + Attach, Icon(Attach, AttachShape));
-        tree.RegisterAsset(KeyboardFolder + "/" + KeyCap, Rounded(KeyCap, 48, 12f));
-        tree.RegisterAsset(KeyboardFolder + "/" + Field, Rounded(Field, 96, 40f));
-        tree.RegisterAsset(KeyboardFolder + "/" + Circle, Icon(Circle, p => Vector2.Distance(p, new Vector2(0.5f)) - 0.49f, 128));
     }
 
     // ---- the icons, in a unit square with y up ----
@@ -97,8 +92,9 @@ public static class KeyboardSprites
 
     // ---- rasterising ----
 
-    private static Sprite Icon(string name, Shape shape, int size = IconSize)
+    private static Sprite Icon(string name, Shape shape)
     {
+        const int size = IconSize;
         var texture = new Texture2D(size, size) { Name = name };
         var pixels = new Color32[size * size];
         // a pixel is one size-th of the unit square; coverage falls off across one pixel
@@ -112,28 +108,6 @@ public static class KeyboardSprites
         texture.SetPixels32(pixels);
         texture.Apply();
         return Sprite.Create(texture);
-    }
-
-    /// <summary>A white rounded square cut for nine-slice scaling, its corners kept at the given radius.</summary>
-    private static Sprite Rounded(string name, int size, float radius)
-    {
-        var texture = new Texture2D(size, size) { Name = name };
-        var pixels = new Color32[size * size];
-        float half = size / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var d = Vector2.Abs(new Vector2(x + 0.5f - half, y + 0.5f - half)) - new Vector2(half - radius - 0.5f);
-                float dist = Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f) - radius;
-                float coverage = Math.Clamp(0.5f - dist, 0f, 1f);
-                pixels[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(coverage * 255f));
-            }
-        texture.SetPixels32(pixels);
-        texture.Apply();
-        float border = MathF.Ceiling(radius) + 2f;
-        var sprite = Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(border));
-        sprite.Name = name;
-        return sprite;
     }
 
     private const float Deg = MathF.PI / 180f;

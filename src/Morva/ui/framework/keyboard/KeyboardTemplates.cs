@@ -6,6 +6,7 @@ using Morva.Engine.Resources;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
+using Morva.Ui.Framework.Templates;
 
 namespace Morva.Ui.Framework.Keyboard;
 
@@ -28,6 +29,7 @@ public static class KeyboardTemplates
     public const float RowsHeight = RowsTopPadding + 4 * RowPitch + RowsBottomPadding;
     public const float FullHeight = HeaderHeight + RowsHeight;
 
+    private const int CapRadius = 12, FieldRadius = 40;
     private const float ReferenceWidth = 1080f, KeyPitch = 106f, KeyWidth = 94f, EdgeMargin = 16f;
 
     public static readonly Color PanelColor = ColorMore.ColorFromHex("#D2D5DC");
@@ -43,15 +45,15 @@ public static class KeyboardTemplates
     {
         ArgumentNullException.ThrowIfNull(tree);
         KeyboardSprites.Register(tree);
-        tree.Register(ElementPath, () => BuildCharacterKey(tree));
-        tree.Register(CustomElementPath, () => BuildFunctionKey(tree));
-        tree.Register(HeaderElementPath, () => BuildHeaderKey(tree));
-        tree.Register(KeyboardPath, () => BuildKeyboard(tree));
+        tree.Register(ElementPath, BuildCharacterKey);
+        tree.Register(CustomElementPath, BuildFunctionKey);
+        tree.Register(HeaderElementPath, BuildHeaderKey);
+        tree.Register(KeyboardPath, BuildKeyboard);
     }
 
     // ---- the keyboard panel ----
 
-    private static SceneObject BuildKeyboard(ResourceTree tree)
+    private static SceneObject BuildKeyboard()
     {
         var root = Node("ui_keyboard", null);
         var rootRect = root.AddComponent<RectTransform>();
@@ -72,7 +74,7 @@ public static class KeyboardTemplates
         Paint(divider, DividerColor, null).RaycastTarget = false;
         Rect("attach_pop", header, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(110, 110), new(72, 0));
         Rect("send", header, new(1, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(110, 110), new(-72, 0));
-        BuildInputField(tree, header);
+        BuildInputField(header);
 
         var rows = Rect("rows", content, new(0, 1), new(1, 1), new(0.5f, 1f), new(0, RowsHeight), new(0, -HeaderHeight));
         var topRow = Row("top", rows, 0);
@@ -96,17 +98,17 @@ public static class KeyboardTemplates
         return root;
     }
 
-    private static void BuildInputField(ResourceTree tree, RectTransform header)
+    private static void BuildInputField(RectTransform header)
     {
         var outline = Rect("field_outline", header, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         outline.OffsetMin = new Vector2(140, 16);
         outline.OffsetMax = new Vector2(-140, -16);
-        Paint(outline, FieldOutlineColor, Sprite(tree, KeyboardSprites.Field)).RaycastTarget = false;
+        Paint(outline, FieldOutlineColor, UiSprites.RoundedBox(FieldRadius)).RaycastTarget = false;
 
         var fieldRect = Rect("input_field", header, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         fieldRect.OffsetMin = new Vector2(143, 19);
         fieldRect.OffsetMax = new Vector2(-143, -19);
-        Paint(fieldRect, Color.White, Sprite(tree, KeyboardSprites.Field));
+        Paint(fieldRect, Color.White, UiSprites.RoundedBox(FieldRadius));
 
         var area = Rect("text_area", fieldRect, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         area.OffsetMin = new Vector2(34, 8);
@@ -148,12 +150,12 @@ public static class KeyboardTemplates
 
     // ---- keys ----
 
-    private static SceneObject BuildCharacterKey(ResourceTree tree)
+    private static SceneObject BuildCharacterKey()
     {
         var (root, rootRect) = KeyRoot("ui_keyboard_element");
-        Cap(tree, rootRect, CharacterCapColor);
+        Cap(rootRect, CharacterCapColor);
         var bubble = Rect("image", rootRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(124, 170), Vector2.Zero);
-        var bubbleImage = Paint(bubble, Color.Clear, Sprite(tree, KeyboardSprites.KeyCap));
+        var bubbleImage = Paint(bubble, Color.Clear, UiSprites.RoundedBox(CapRadius));
         bubbleImage.RaycastTarget = false;
         var label = Label("text", rootRect, 54f, AppConfig.ThinDarkText, TextAnchor.MiddleCenter);
         label.RectTransform.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(124, 120), Vector2.Zero);
@@ -164,12 +166,12 @@ public static class KeyboardTemplates
         return root;
     }
 
-    private static SceneObject BuildFunctionKey(ResourceTree tree)
+    private static SceneObject BuildFunctionKey()
     {
         var (root, rootRect) = KeyRoot("ui_keyboard_custom_element");
-        Cap(tree, rootRect, FunctionCapColor);
+        Cap(rootRect, FunctionCapColor);
         var background = Rect("background_image", rootRect, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Paint(background, Color.Clear, Sprite(tree, KeyboardSprites.KeyCap)).RaycastTarget = false;
+        Paint(background, Color.Clear, UiSprites.RoundedBox(CapRadius)).RaycastTarget = false;
         IconAndLabel(rootRect, 72f);
         // a held function key sinks a little
         Rect("expanded_image_footprint", rootRect, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(0, -5));
@@ -178,11 +180,11 @@ public static class KeyboardTemplates
         return root;
     }
 
-    private static SceneObject BuildHeaderKey(ResourceTree tree)
+    private static SceneObject BuildHeaderKey()
     {
         var (root, rootRect) = KeyRoot("ui_keyboard_header_element");
         var background = Rect("background_image", rootRect, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(96, 96), Vector2.Zero);
-        Paint(background, Color.Clear, Sprite(tree, KeyboardSprites.Circle)).RaycastTarget = false;
+        Paint(background, Color.Clear, UiSprites.Disc(96)).RaycastTarget = false;
         IconAndLabel(rootRect, 62f);
         Rect("expanded_image_footprint", rootRect, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(0, -4));
         HitArea(rootRect);
@@ -199,12 +201,12 @@ public static class KeyboardTemplates
         return (root, rect);
     }
 
-    private static void Cap(ResourceTree tree, RectTransform key, Color color)
+    private static void Cap(RectTransform key, Color color)
     {
         var shadow = Rect("shadow", key, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(0, -3));
-        Paint(shadow, ShadowColor, Sprite(tree, KeyboardSprites.KeyCap)).RaycastTarget = false;
+        Paint(shadow, ShadowColor, UiSprites.RoundedBox(CapRadius)).RaycastTarget = false;
         var cap = Rect("cap", key, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Paint(cap, color, Sprite(tree, KeyboardSprites.KeyCap)).RaycastTarget = false;
+        Paint(cap, color, UiSprites.RoundedBox(CapRadius)).RaycastTarget = false;
     }
 
     private static void IconAndLabel(RectTransform key, float iconSize)
@@ -267,5 +269,4 @@ public static class KeyboardTemplates
         return text;
     }
 
-    private static Sprite? Sprite(ResourceTree tree, string name) => tree.Load<Sprite>(KeyboardSprites.KeyboardFolder + "/" + name);
 }
