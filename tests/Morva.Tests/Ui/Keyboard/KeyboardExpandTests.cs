@@ -50,6 +50,19 @@ public sealed class KeyboardExpandTests
     }
 
     [Fact]
+    public void AKeyboardOnAHiddenPageIgnoresTaps()
+    {
+        using var rig = new KeyboardRig();
+        rig.StartExpanded();
+        rig.Page.SceneObject.SetActive(false);
+
+        rig.Tap(AboveTheKeyboard);
+
+        Assert.Empty(rig.Collapses);
+        Assert.True(rig.Keyboard.Size.IsExpanded);
+    }
+
+    [Fact]
     public void AnEndedSessionIgnoresTapsAndComposerEvents()
     {
         using var rig = new KeyboardRig();

@@ -514,7 +514,8 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     /// <summary>A short tap above the top of the header collapses an expanded keyboard.</summary>
     public void OnTouchDown(Vector2 touchLocation)
     {
-        if (_activeSession is null || !Size.IsExpanded || _backgroundTop is null) return;
+        // a keyboard on a page that is not shown (slid out, parked) is not tapped past
+        if (_activeSession is null || !Size.IsExpanded || _backgroundTop is null || !SceneObject.ActiveInHierarchy) return;
         if (touchLocation.Y > RectTransformUtility.WorldToScreenPoint(_backgroundTop.Position).Y) CollapseKeyboard(false);
     }
 
