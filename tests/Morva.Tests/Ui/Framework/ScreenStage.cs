@@ -13,8 +13,8 @@ namespace Morva.Tests.Ui.Framework;
 
 /// <summary>
 /// The screen framework's scene statics under a resolver host, as the app's scene has them: the object pools
-/// ("pool"), the UI camera, the audio player ("audio"), the slide provider ("ui_transit"), the screen pool ("ui")
-/// and an event system. Built into the current engine's scene, headless or in a window.
+/// ("pool"), the UI camera (published by name), the audio player ("audio"), the slide provider ("ui_transit"), the screen pool ("ui")
+/// an event system, the palette and the text table. Built into the current engine's scene, headless or in a window.
 /// </summary>
 internal sealed class ScreenStage
 {
@@ -24,7 +24,7 @@ internal sealed class ScreenStage
         Resolve.Clear();
         StaticRoutineHost.Reset();
         ResolveMonoHost.PutFirstInCreationOrder(context.Scene);
-        FrameworkTemplates.Register(context.Resources);
+        ScreenTemplates.RegisterAll(context.Resources);
         PooledAudioSource audioTemplate;
         using (TemplateScope.Begin())
         {
@@ -44,6 +44,8 @@ internal sealed class ScreenStage
             Transit = new SceneObject("ui_transit", Root.Transform).AddComponent<UiScreenspaceSlideProvider>();
             Ui = new SceneObject("ui", Root.Transform).AddComponent<UiPool>();
             Events = new SceneObject("event_system", Root.Transform).AddComponent<EventSystem>();
+            Palette = new SceneObject("palette", Root.Transform).AddComponent<Morva.Ui.Framework.Providers.PaletteProvider>();
+            Localization = new SceneObject("localization", Root.Transform).AddComponent<HackLocalizationProvider>();
             build?.Invoke(Root);
             Root.AddComponent<ResolveMonoHost>();
         }
@@ -56,4 +58,10 @@ internal sealed class ScreenStage
     public UiScreenspaceSlideProvider Transit { get; }
     public UiPool Ui { get; }
     public EventSystem Events { get; }
+    public Morva.Ui.Framework.Providers.PaletteProvider Palette { get; }
+    public HackLocalizationProvider Localization { get; }
+
+    /// <summary>A page or widget template from the running engine's resources.</summary>
+    public static T Load<T>(string path) where T : class =>
+        EngineContext.Current!.Resources.Load<T>(path) ?? throw new InvalidOperationException("no template " + path);
 }

@@ -4,8 +4,14 @@ using Morva.Engine.Desktop.Ui;
 using Morva.Engine.Hosting;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
+using Morva.Foundation;
 using Morva.Ui.Framework;
+using Morva.Ui.Framework.Backdrops;
+using Morva.Ui.Framework.Dialogs;
+using Morva.Ui.Framework.Emblems;
+using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Transitions;
+using Morva.Ui.Framework.Tutorials;
 
 namespace Morva.Tests.Ui.Framework;
 
@@ -31,6 +37,9 @@ internal static class ScreenWindowProgram
                 {
                     "slide" => SlideInHalfway(),
                     "pull" => PulledDownList(),
+                    "choice" => ChoiceDialog(),
+                    "progress" => ProgressDialogAt40(),
+                    "tutorial" => TutorialBubble(),
                     _ => throw new ArgumentException("unknown scenario " + scenario),
                 };
             });
@@ -100,6 +109,92 @@ internal static class ScreenWindowProgram
             }
             if (frame < 18) return false;
             d.Write(page.List.ScrollPosition, page.Hint.ActiveInHierarchy ? 1 : 0, DemoThreadsPage.ListInset, DemoThreadsPage.HeaderHeight);
+            return true;
+        };
+    }
+
+    private static float[] Box(Component c)
+    {
+        var r = ((RectTransform)c.Transform).WorldRect;
+        // screen pixels with y down, as the screenshot has them
+        return [r.XMin, Screen.Height - r.YMax, r.XMax, Screen.Height - r.YMin];
+    }
+
+    private static Component Child(Component page, string path) => page.Transform.Find(path)!;
+
+    /// <summary>The accept/decline dialog over the explore feed.</summary>
+    private static Func<ScenarioDriver, bool> ChoiceDialog()
+    {
+        EmblemChoiceViewController? page = null;
+        int frame = 0;
+        return d =>
+        {
+            if (page is null)
+            {
+                UiSessionToken? token = null;
+                d.Stage.Ui.Do(DemoPages.Feed(), new SamplePage.Session("feed"), null, ref token);
+                var session = new EmblemChoiceViewController.Session(d.Stage.Localization.Get("header_hold_on"),
+                    d.Stage.Localization.Get("reset_screen_confirmation"), ScreenStage.Load<Emblem>("templates/emblem_are_you_sure"), r => r.Respond(), r => r.Respond());
+                page = d.Stage.Ui.Do(ScreenStage.Load<EmblemChoiceViewController>(DialogTemplates.EmblemChoice), session, null, ref token);
+                return false;
+            }
+            if (++frame < 4) return false;
+            d.Write([.. Box(Child(page, "message_box")), .. Box(Child(page, "message_box/emblem_footprint")),
+                .. Box(Child(page, "message_box/buttons/accept_button")), .. Box(Child(page, "message_box/buttons/decline_button")),
+                .. Box(Child(page, "message_box/message_text"))]);
+            return true;
+        };
+    }
+
+    /// <summary>The upload progress dialog with its tracker at 40 percent.</summary>
+    private static Func<ScenarioDriver, bool> ProgressDialogAt40()
+    {
+        EmblemTextLoadingProgressViewController? page = null;
+        int frame = 0;
+        return d =>
+        {
+            if (page is null)
+            {
+                UiSessionToken? token = null;
+                var tracker = new LoadingTracker(d.Stage.Localization.Get("uploading_pop"));
+                var session = new EmblemTextLoadingProgressViewController.Session(tracker, ScreenStage.Load<Emblem>("templates/emblem_upload"),
+                    new Option<float>(1f), Option<float>.None, () => { }, () => { });
+                page = d.Stage.Ui.Do(ScreenStage.Load<EmblemTextLoadingProgressViewController>(DialogTemplates.EmblemTextLoadingProgress), session, null, ref token);
+                tracker.Progress = 0.4f;
+                return false;
+            }
+            if (++frame < 4) return false;
+            d.Write([.. Box(Child(page, "message_box")), .. Box(Child(page, "message_box/progress")),
+                .. Box(Child(page, "message_box/progress/fill_image")), .. Box(Child(page, "message_box/progress_text")),
+                .. Box(Child(page, "message_box/emblem_footprint")), page.Fill]);
+            return true;
+        };
+    }
+
+    /// <summary>A tutorial bubble above the settings page's save button, over the blocking backdrop, once it has popped in.</summary>
+    private static Func<ScenarioDriver, bool> TutorialBubble()
+    {
+        TutorialDisplayViewController.Session? session = null;
+        SamplePage? settings = null;
+        int frame = 0;
+        return d =>
+        {
+            if (session is null)
+            {
+                UiSessionToken? token = null;
+                settings = d.Stage.Ui.Do(DemoPages.Settings(), new SamplePage.Session("settings"), null, ref token);
+                d.Stage.Ui.Do(ScreenStage.Load<WallpaperViewController>(BackdropTemplates.Wallpaper), new WallpaperViewController.Session(null), null, ref token);
+                var target = settings.Transform.Find("save_button")!.SceneObject;
+                var tutorial = new Tutorial(TutorialCode.SceneAuthoringLowerPublish, null, target, false, ScreenStage.Load<Emblem>("templates/emblem_send"),
+                    Tutorial.XThird.Center, Tutorial.YThird.Bottom, null);
+                session = new TutorialDisplayViewController.Session(tutorial, null);
+                d.Stage.Ui.Do(ScreenStage.Load<TutorialDisplayViewController>(TutorialTemplates.Page), session, null, ref token);
+                return false;
+            }
+            if (++frame < 30) return false;
+            var bubble = session.TutorialFab!;
+            d.Write([.. Box(bubble.MessageLayout!), .. Box(session.FocusFab!), .. Box(Child(settings!, "save_button")),
+                .. Box(bubble.ActiveSession!.EmblemFab!)]);
             return true;
         };
     }

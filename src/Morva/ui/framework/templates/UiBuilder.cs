@@ -94,6 +94,32 @@ public static class UiBuilder
         return button;
     }
 
+    /// <summary>A white card with a soft shadow under it, filling the rect (call before adding the card's contents).</summary>
+    public static RectTransform Card(this RectTransform rt, float radius = 48f, Color? color = null)
+    {
+        Rect("card_shadow", rt).Inset(-26, -40, -26, -14).Image(new Color(0, 0, 0, 0.30f), UiSprites.Shadow(24));
+        Rect("card", rt).Box(color ?? UiStyle.Card, radius);
+        return rt;
+    }
+
+    /// <summary>A stretched, see-through rect that takes touches (tap-anywhere buttons, blockers).</summary>
+    public static Image Blocker(this RectTransform rt) => rt.Image(Color.Clear, raycast: true);
+
+    /// <summary>A vertical stack that sizes itself to its children (text that grows the box around it).</summary>
+    public static VerticalLayoutGroup Stack(this RectTransform rt, float spacing, RectOffset? padding = null, TextAnchor alignment = TextAnchor.UpperCenter)
+    {
+        var group = rt.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.Spacing = spacing;
+        group.Padding = padding ?? new RectOffset();
+        group.ChildAlignment = alignment;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = true;
+        group.ChildForceExpandHeight = false;
+        rt.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return group;
+    }
+
     public static Font LoadFont(bool bold)
     {
         var tree = EngineContext.Current?.Resources;

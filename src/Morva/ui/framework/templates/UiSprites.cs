@@ -18,6 +18,13 @@ public static class UiSprites
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
     });
 
+    /// <summary>A rounded rectangle of exactly this size (not sliced): for fills that reveal a shaped control.</summary>
+    public static Sprite RoundedRect(int width, int height, int radius) => Get("rect" + width + "x" + height, radius, () =>
+    {
+        var tex = Shape(width, height, (x, y) => RoundedCoverage(x, y, width, height, radius));
+        return Sprite.Create(tex);
+    });
+
     /// <summary>A filled disc of this diameter.</summary>
     public static Sprite Disc(int diameter) => Get("disc", diameter, () =>
     {
@@ -38,6 +45,15 @@ public static class UiSprites
             return MathF.Min(outer, inner);
         });
         return Sprite.Create(tex);
+    });
+
+    /// <summary>Three quarters of a ring, for spinners.</summary>
+    public static Sprite Spinner(int diameter, int stroke) => Get("spinner" + stroke, diameter, () =>
+    {
+        float r = diameter / 2f;
+        var painter = new ShapePainter(diameter, diameter);
+        painter.Fill(q => ShapePainter.Arc(q, new Vector2(r, r), r - stroke / 2f - 1f, stroke / 2f, -30f, 240f), Color.White);
+        return painter.ToSprite("spinner_" + diameter);
     });
 
     /// <summary>A rounded frame (the inside left empty) for highlights, nine-sliced.</summary>
