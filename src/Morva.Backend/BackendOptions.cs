@@ -43,12 +43,16 @@ public sealed class BackendOptions
     /// <summary>How long a file-store custom token stays valid.</summary>
     public TimeSpan CustomTokenLifetime { get; set; } = TimeSpan.FromDays(7);
 
+    /// <summary>How long an access token of the Facebook stand-in's log-in stays valid.</summary>
+    public TimeSpan FacebookTokenLifetime { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>fsync every commit (full durability); off only for throwaway data.</summary>
     public bool DurableWrites { get; set; } = true;
 
     /// <summary>
     /// Social identities accepted by "users/sign_in_with_facebook/", besides those listed in the data folder's
-    /// "facebook-identities.json" (made on first start with one test identity).
+    /// "facebook-identities.json" (made on first start with one test identity and a generated password). Only
+    /// identities with a password can log in at the stand-in.
     /// </summary>
     public List<FacebookIdentity> FacebookIdentities { get; set; } = new();
 

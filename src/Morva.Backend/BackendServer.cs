@@ -32,6 +32,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public string DataFolder => Core.DataFolder;
 
+    /// <summary>The identities the Facebook stand-in accepts (configured and from the data folder), passwords included.</summary>
+    public IReadOnlyList<FacebookIdentity> FacebookIdentities => Core.Accounts.FacebookIdentities;
+
     internal BackendCore Core { get; }
 
     public static Task<BackendServer> StartAsync(BackendOptions options, CancellationToken cancellationToken = default) =>
@@ -78,6 +81,7 @@ public sealed class BackendServer : IAsyncDisposable
             LocativeApi.Map(api, core);
             SocialApi.Map(api, core);
             MessageApi.Map(api, core);
+            StandInApi.Map(api, core);
             FilesApi.Map(app, core);
 
             await app.StartAsync(cancellationToken);

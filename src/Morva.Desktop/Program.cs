@@ -3,6 +3,7 @@ using Morva.Engine.Desktop;
 using Morva.Engine.Desktop.Media;
 using Morva.Engine.Desktop.Rendering;
 using Morva.Engine.Desktop.Ui;
+using Morva.Engine.Hosting;
 using Morva.Engine.Scenes;
 
 namespace Morva.Desktop;
@@ -12,20 +13,36 @@ public static class Program
     public static int Main(string[] args)
     {
         DesktopOptions options;
+        bool startBackend = true, seed = false;
         try
         {
             options = DesktopOptions.Parse(args);
-            if (options.Remaining.Count > 0)
-                throw new FormatException($"unknown option '{options.Remaining[0]}'");
+            foreach (var extra in options.Remaining)
+            {
+                if (extra == "--no-backend") startBackend = false;
+                else if (extra == "--seed") seed = true;
+                else throw new FormatException($"unknown option '{extra}'");
+            }
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"Morva: {e.Message}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine(DesktopOptions.Usage + AppUsage);
             return 2;
         }
-        return DesktopHost.Run(options, BuildScene);
+        // The app talks to its server target; by default that is the backend on this machine, run here.
+        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed) : null;
+        try
+        {
+            return DesktopHost.Run(options, BuildScene);
+        }
+        finally
+        {
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
+
+    private const string AppUsage = "\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)

@@ -141,21 +141,34 @@ public sealed class AccountTests : IClassFixture<BackendFixture>
         Assert.Contains("\"token\"", await _backend.Anonymous().GetAsync("users/login", body: ClientModels.Sensitive(other.Username, other.Password)));
     }
 
+    private async Task<string> FacebookAccessTokenAsync(string id, string password)
+    {
+        var reply = JObject.Parse(await _backend.Anonymous().PostAsync("facebook/login/", body: $"{{\"user_id\":\"{id}\",\"password\":\"{password}\"}}"));
+        return (string)reply["access_token"]!;
+    }
+
     [Fact]
-    public async Task Facebook_sign_in_accepts_only_stand_in_identities_and_finds_the_same_account_again()
+    public async Task Facebook_sign_in_needs_an_access_token_for_that_identity_and_finds_the_same_account_again()
     {
         var anonymous = _backend.Anonymous();
         var picture = _backend.BaseUrl + "facebook/4242424242/picture?type=large";
-        var first = JObject.Parse(await anonymous.PostAsync("users/sign_in_with_facebook/", new[] { ("mugshot_url", picture) },
+        var accessToken = await FacebookAccessTokenAsync("4242424242", BackendFixture.FacebookPassword);
+        var withToken = new[] { ("mugshot_url", picture), ("access_token", accessToken) };
+        var first = JObject.Parse(await anonymous.PostAsync("users/sign_in_with_facebook/", withToken,
             ClientModels.Sensitive("Fiona", "4242424242", "fiona@example.com")));
-        var again = JObject.Parse(await anonymous.PostAsync("users/sign_in_with_facebook/", new[] { ("mugshot_url", picture) },
+        var again = JObject.Parse(await anonymous.PostAsync("users/sign_in_with_facebook/", withToken,
             ClientModels.Sensitive("Fiona", "4242424242", "fiona@example.com")));
         Assert.Equal((string?)first["userid"], (string?)again["userid"]);
         Assert.NotEqual((string?)first["token"], (string?)again["token"]);
 
-        var guessed = await anonymous.PostAsync("users/sign_in_with_facebook/", new[] { ("mugshot_url", picture) },
-            ClientModels.Sensitive("Eve", "1234567", "eve@example.com"));
-        Assert.StartsWith("ERROR: ", guessed);
+        // Knowing the id (it is in the public picture address) is not enough: without the token, or with a token
+        // of another identity, the sign-in is refused.
+        Assert.StartsWith("ERROR: ", await anonymous.PostAsync("users/sign_in_with_facebook/", new[] { ("mugshot_url", picture) },
+            ClientModels.Sensitive("Fiona", "4242424242", "fiona@example.com")));
+        Assert.StartsWith("ERROR: ", await anonymous.PostAsync("users/sign_in_with_facebook/", new[] { ("mugshot_url", picture), ("access_token", "forged") },
+            ClientModels.Sensitive("Fiona", "4242424242", "fiona@example.com")));
+        Assert.StartsWith("ERROR: ", await anonymous.PostAsync("users/sign_in_with_facebook/", withToken,
+            ClientModels.Sensitive("Eve", "1234567", "eve@example.com")));
 
         // Such an account has no password to sign in with.
         Assert.Equal("ERROR: Invalid password.", await anonymous.GetAsync("users/login", body: ClientModels.Sensitive("Fiona", "4242424242")));
@@ -163,6 +176,37 @@ public sealed class AccountTests : IClassFixture<BackendFixture>
         var png = await pictureReply.Content.ReadAsByteArrayAsync();
         Assert.Equal("image/png", pictureReply.Content.Headers.ContentType?.MediaType);
         Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
+    }
+
+    [Fact]
+    public async Task Facebook_stand_in_logs_in_with_the_identity_password_and_answers_the_asked_graph_fields()
+    {
+        var anonymous = _backend.Anonymous();
+        Assert.Equal("ERROR: Invalid Facebook login.", await anonymous.PostAsync("facebook/login/", body: "{\"user_id\":\"4242424242\",\"password\":\"wrong\"}"));
+        Assert.Equal("ERROR: Invalid Facebook login.", await anonymous.PostAsync("facebook/login/", body: "{\"user_id\":\"999\",\"password\":\"x\"}"));
+
+        var accessToken = await FacebookAccessTokenAsync("4242424242", BackendFixture.FacebookPassword);
+        var me = JObject.Parse(await anonymous.GetAsync("facebook/me", new[] { ("fields", "first_name,email"), ("access_token", accessToken) }));
+        Assert.Equal("4242424242", (string?)me["id"]);
+        Assert.Equal("Fiona", (string?)me["first_name"]);
+        Assert.Equal("fiona@example.com", (string?)me["email"]);
+        var idOnly = JObject.Parse(await anonymous.GetAsync("facebook/me", new[] { ("fields", "first_name"), ("access_token", accessToken) }));
+        Assert.Null(idOnly["email"]);
+        Assert.StartsWith("ERROR: ", await anonymous.GetAsync("facebook/me", new[] { ("fields", "email"), ("access_token", accessToken + "x") }));
+    }
+
+    [Fact]
+    public async Task Custom_token_sign_in_answers_the_tokens_store_identity_and_refuses_a_forged_token()
+    {
+        var user = await _backend.NewUserAsync();
+        var customToken = await user.Api.GetAsync("users/get_firebase_token/", new[] { ("user_id", user.UserId) });
+        var anonymous = _backend.Anonymous();
+
+        var signedIn = JObject.Parse(await anonymous.PostAsync("auth/sign_in_with_custom_token/", body: $"{{\"token\":\"{customToken}\"}}"));
+        Assert.Equal(user.UserId, (string?)signedIn["uid"]);
+        Assert.Equal("ERROR: Invalid or expired custom token.",
+            await anonymous.PostAsync("auth/sign_in_with_custom_token/", body: $"{{\"token\":\"{customToken[..^2]}xx\"}}"));
+        Assert.StartsWith("ERROR: ", await anonymous.PostAsync("auth/sign_in_with_custom_token/", body: "[]"));
     }
 
     [Fact]

@@ -27,7 +27,8 @@ internal static class AccountApi
         api.MapOpen("POST", "users/sign_in_with_facebook/", async request =>
         {
             var body = await SensitiveBody.ReadAsync(request);
-            var (token, userId) = await core.Accounts.FacebookSignInAsync(body.Username, body.Password, body.Email, request.Query("mugshot_url"));
+            var (token, userId) = await core.Accounts.FacebookSignInAsync(body.Username, body.Password, body.Email, request.Query("mugshot_url"),
+                request.Query("access_token"));
             return SensitiveBody.Session(token, userId);
         });
 

@@ -33,6 +33,32 @@ internal sealed class Accounts
 
     public IReadOnlyList<FacebookIdentity> FacebookIdentities => _facebookIdentities;
 
+    /// <summary>Access tokens of the Facebook stand-in's log-in; their "uid" is the Facebook user id.</summary>
+    private CustomTokenSigner FacebookTokens => _core.FacebookTokens;
+
+    /// <summary>The stand-in's log-in: an access token for an identity whose password matches.</summary>
+    public string FacebookLogin(string? facebookId, string? password)
+    {
+        var identity = _facebookIdentities.FirstOrDefault(i => string.Equals(i.Id, facebookId, StringComparison.Ordinal));
+        if (identity is null || string.IsNullOrEmpty(identity.Password) || string.IsNullOrEmpty(password)
+            || !FixedTimeEquals(identity.Password, password))
+            throw new BackendException("Invalid Facebook login.");
+        return FacebookTokens.Issue(identity.Id);
+    }
+
+    /// <summary>The identity an access token was issued for; null when the token is not valid.</summary>
+    public FacebookIdentity? FacebookIdentityOf(string? accessToken)
+    {
+        var id = FacebookTokens.Validate(accessToken);
+        return id is null ? null : _facebookIdentities.FirstOrDefault(i => string.Equals(i.Id, id, StringComparison.Ordinal));
+    }
+
+    /// <summary>The store identity of a custom token (the stand-in's custom-token sign-in); null when the token is not valid.</summary>
+    public string? StoreTokenUid(string? customToken) => _core.StoreTokens.Validate(customToken);
+
+    private static bool FixedTimeEquals(string a, string b) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
+
     public Caller? Authenticate(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 256)
@@ -89,15 +115,19 @@ internal sealed class Accounts
     }
 
     /// <summary>
-    /// Sign-in with the Facebook stand-in. The client sends the social user id as the password; only ids of the
-    /// configured stand-in identities are accepted, so a guessed id cannot open someone's account.
+    /// Sign-in with the Facebook stand-in. The client sends the social user id as the password, which is no secret
+    /// (it is part of the public picture address), so the sign-in also needs an access token of the stand-in's
+    /// log-in issued for that very id.
     /// </summary>
-    public async Task<(string Token, string UserId)> FacebookSignInAsync(string? firstName, string? facebookId, string? email, string? pictureUrl)
+    public async Task<(string Token, string UserId)> FacebookSignInAsync(string? firstName, string? facebookId, string? email, string? pictureUrl,
+        string? accessToken)
     {
         if (string.IsNullOrWhiteSpace(facebookId) || facebookId.Length > 64)
             throw new BackendException("Facebook sign-in failed: no user id.");
         if (!_facebookIdentities.Any(i => string.Equals(i.Id, facebookId, StringComparison.Ordinal)))
             throw new BackendException("Facebook sign-in failed: unknown identity.");
+        if (!string.Equals(FacebookTokens.Validate(accessToken), facebookId, StringComparison.Ordinal))
+            throw new BackendException("Facebook sign-in failed: the access token is missing, expired or not for this user.");
         if (!string.IsNullOrEmpty(pictureUrl) && (pictureUrl.Length > 1024
                 || !Uri.TryCreate(pictureUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")))
             throw new BackendException("mugshot_url must be a web address.");
@@ -332,8 +362,9 @@ internal sealed class Accounts
         {
             if (!File.Exists(file))
             {
-                var starter = new[] { new FacebookIdentity("1000000000000001", "Tester", "tester@example.com") };
-                File.WriteAllText(file, JsonSerializer.Serialize(starter, new JsonSerializerOptions { WriteIndented = true }));
+                // The starter identity's password is made here and kept in this owner-only file.
+                var starter = new[] { new FacebookIdentity("1000000000000001", "Tester", "tester@example.com", Secrets.NewToken()[..16]) };
+                Secrets.WritePrivateFile(file, JsonSerializer.Serialize(starter, new JsonSerializerOptions { WriteIndented = true }));
             }
             var stored = JsonSerializer.Deserialize<List<FacebookIdentity>>(File.ReadAllText(file)) ?? new List<FacebookIdentity>();
             identities.AddRange(stored.Where(i => !string.IsNullOrEmpty(i.Id)));

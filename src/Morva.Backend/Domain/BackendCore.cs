@@ -26,6 +26,8 @@ internal sealed class BackendCore : IDisposable
         Passwords = new PasswordHasher(options.PasswordHashIterations);
         StoreTokens = new CustomTokenSigner(Secrets.LoadOrCreateKey(Path.Combine(DataFolder, "keys", "store-token.key"), 32),
             options.CustomTokenLifetime);
+        FacebookTokens = new CustomTokenSigner(Secrets.LoadOrCreateKey(Path.Combine(DataFolder, "keys", "facebook-token.key"), 32),
+            options.FacebookTokenLifetime);
         Map = new ClusterIndex();
         Hub = new SocketHub(Logger);
 
@@ -51,6 +53,7 @@ internal sealed class BackendCore : IDisposable
     public Database Db { get; }
     public PasswordHasher Passwords { get; }
     public CustomTokenSigner StoreTokens { get; }
+    public CustomTokenSigner FacebookTokens { get; }
     public ClusterIndex Map { get; }
     public SocketHub Hub { get; }
 

@@ -18,6 +18,9 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
 
+    /// <summary>The password of the Facebook stand-in's test identity "4242424242".</summary>
+    public const string FacebookPassword = "fiona-facebook-password";
+
     public static BackendOptions Options(string dataFolder) => new()
     {
         Port = 0,
@@ -25,7 +28,7 @@ public sealed class BackendFixture : IAsyncLifetime
         PasswordHashIterations = 1000, // the stored hash records its own count; tests need not pay for 600k
         ConsoleLogging = false,
         MaxStoreObjectBytes = 256 * 1024,
-        FacebookIdentities = { new FacebookIdentity("4242424242", "Fiona", "fiona@example.com") },
+        FacebookIdentities = { new FacebookIdentity("4242424242", "Fiona", "fiona@example.com", FacebookPassword) },
     };
 
     public async Task InitializeAsync() => Server = await BackendServer.StartAsync(Options(DataFolder));

@@ -40,6 +40,9 @@ public sealed class ConfigurationTests
     private sealed class SignedIn : IFirebaseAuth
     {
         public string? CurrentUserId => "cloud-user";
+        public string? CurrentIdToken => null;
+        public Task<string> SignInWithCustomTokenAsync(string customToken) => Task.FromResult("cloud-user");
+        public void SignOut() { }
     }
 
     [Fact]

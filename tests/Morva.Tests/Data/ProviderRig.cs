@@ -24,7 +24,7 @@ internal sealed class ProviderRig : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public FakeContentService Service { get; private set; } = null!;
     public FakeStaticContentService StaticService { get; private set; } = null!;
-    public SigningInUserPresence Presence { get; private set; } = null!;
+    public FakeUserPresence Presence { get; private set; } = null!;
     public ContentCacheProvider Cache { get; private set; } = null!;
     public StaticContentCacheProvider PictureCache { get; private set; } = null!;
     public ContentProvider<ProfileModel> Profiles { get; private set; } = null!;
@@ -42,7 +42,7 @@ internal sealed class ProviderRig : IDisposable
         Host = new HeadlessHost(options: new EngineOptions { DataPath = _dataPath });
         Service = new FakeContentService();
         StaticService = new FakeStaticContentService();
-        Presence = new SigningInUserPresence();
+        Presence = new FakeUserPresence();
         Cache = new ContentCacheProvider();
         PictureCache = new StaticContentCacheProvider();
         Profiles = new ContentProvider<ProfileModel>();

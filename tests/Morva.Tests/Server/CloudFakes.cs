@@ -55,6 +55,12 @@ internal sealed class FakeCloudStorage : ICloudStorage
 internal sealed class FakeFirebaseAuth : IFirebaseAuth
 {
     public string? CurrentUserId { get; set; }
+
+    public string? CurrentIdToken => CurrentUserId is null ? null : "token-" + CurrentUserId;
+
+    public Task<string> SignInWithCustomTokenAsync(string customToken) => Task.FromResult(CurrentUserId = customToken);
+
+    public void SignOut() => CurrentUserId = null;
 }
 
 /// <summary>The cloud sign-in service: succeeds (signing the given user in) or fails with a set text.</summary>

@@ -1,0 +1,46 @@
+using System.Net.Sockets;
+using Morva.Backend;
+
+namespace Morva.Desktop;
+
+/// <summary>
+/// Starts the local development backend inside the desktop program, on the loopback port of the `Personal`
+/// server target, with its database under the app's data folder.
+/// </summary>
+public static class LocalBackend
+{
+    public const int Port = 5000;
+
+    /// <summary>The running backend, or null when the port is taken (one already runs there) or it could not start.</summary>
+    public static BackendServer? TryStart(string appDataPath, bool seed)
+    {
+        try
+        {
+            return BackendServer.StartAsync(new BackendOptions
+            {
+                Port = Port,
+                DataFolder = Path.Combine(appDataPath, "backend"),
+                Seed = seed,
+                ConsoleLogging = false,
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (IsPortTaken(e))
+        {
+            Console.Error.WriteLine($"Morva: port {Port} is in use; using the backend that listens there");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Morva: the local backend did not start: {e.Message}");
+            return null;
+        }
+    }
+
+    private static bool IsPortTaken(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || x.GetType().Name == "AddressInUseException")
+                return true;
+        return false;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Morva.Platforms;
+
+public enum LocationServiceStatus
+{
+    Stopped = 0,
+    Initializing = 1,
+    Running = 2,
+    Failed = 3,
+}

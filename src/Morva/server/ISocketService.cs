@@ -1,0 +1,14 @@
+using Morva.Data;
+using Morva.Foundation;
+
+namespace Morva.Server;
+
+/// <summary>The live channel to the server: events out, and handlers for server events by name.</summary>
+public interface ISocketService : IDisposable
+{
+    void Emit(string call, object[] parameters);
+
+    CancelToken Register(ISocketUrl url, Action handleResponse);
+
+    CancelToken Register<T>(SocketUrl<T> url, Action<T> handleResponse);
+}

@@ -1,0 +1,17 @@
+using Morva.Data;
+using Morva.Foundation;
+
+namespace Morva.Server;
+
+/// <summary>Publishes, likes, flags and deletes POPs.</summary>
+public interface IVertexService
+{
+    /// <summary>Publishes a public POP with its scene; refuses a POP without a known location.</summary>
+    void CreateVertex(VertexModel vertex, SceneModel scene, FailableRequest request);
+
+    void LikeVertex(string vertexId, bool liked, FailableRequest request);
+
+    void FlagVertex(string vertexId, FailableRequest request);
+
+    void DeleteVertex(string vertexId, FailableRequest request);
+}

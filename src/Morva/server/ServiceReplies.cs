@@ -1,0 +1,75 @@
+using Morva.Data;
+using Morva.Foundation;
+
+namespace Morva.Server;
+
+/// <summary>
+/// The reply handling shared by the domain services: a missing reply answers "" (logged as a null response),
+/// a reply that does not read as the expected JSON answers its text (logged as an exception in the response).
+/// Reading is guarded; the caller answers outside the guard, so an error in a requester's own handler is not
+/// answered a second time as a failure.
+/// </summary>
+internal static class ServiceReplies
+{
+    /// <summary>Reads the body as T; a body that reads as nothing ("null") is a read error too.</summary>
+    public static bool TryRead<T>(object service, string url, HttpReply? reply, IHttpResponseLogger logger, out T value, out RequestFailure failure)
+    {
+        value = default!;
+        if (!BackendReplies.TryFailure(service, url, reply, logger, out failure)) return false;
+        try
+        {
+            value = BackEnd.FromJson<T>(reply!.DataAsText) ?? throw new FormatException("the reply reads as no " + typeof(T).Name);
+            return true;
+        }
+        catch (Exception error)
+        {
+            logger.LogExceptionInResponse(service, url, reply, error);
+            failure = new RequestFailure(reply!.DataAsText);
+            return false;
+        }
+    }
+
+    /// <summary>Any reply with a success status is success.</summary>
+    public static void AnswerIgnored(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
+    {
+        if (!BackendReplies.TryFailure(service, url, reply, logger, out var failure))
+        {
+            request.Respond(failure);
+            return;
+        }
+        request.Respond();
+    }
+
+    /// <summary>
+    /// The session reply of sign-in, account creation and social sign-in: a JSON object of texts. False with the
+    /// read error when the text is no such object; a JSON null reads as an empty map.
+    /// </summary>
+    public static bool TryReadSessionMap(string text, out Dictionary<string, string> map, out Exception? error)
+    {
+        error = null;
+        try
+        {
+            map = BackEnd.FromJson<Dictionary<string, string>>(text) ?? new Dictionary<string, string>();
+            return true;
+        }
+        catch (Exception e)
+        {
+            map = new Dictionary<string, string>();
+            error = e;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A session map with a token and no user id is unusable. It is logged without its body and answered with
+    /// the body's text with the token masked: the token is a secret, for neither the log nor the screen.
+    /// </summary>
+    public static RequestFailure TokenWithoutUserId(object service, string url, HttpReply reply, IHttpResponseLogger logger)
+    {
+        logger.LogExceptionInResponse(service, url, null, new FormatException("the session reply has a token but no \"userid\""));
+        return new RequestFailure(LogRedaction.RedactText(reply.DataAsText));
+    }
+
+    /// <summary>The session map names a user id when its "userid" entry is a non-empty text.</summary>
+    public static bool HasUserId(Dictionary<string, string> map) => map.TryGetValue("userid", out var id) && !string.IsNullOrEmpty(id);
+}
