@@ -11,4 +11,10 @@ public interface ISocketService : IDisposable
     CancelToken Register(ISocketUrl url, Action handleResponse);
 
     CancelToken Register<T>(SocketUrl<T> url, Action<T> handleResponse);
+
+    /// <summary>
+    /// A handler for an event whose first argument is an object of text members (the desktop push stand-in
+    /// receives its pushes this way).
+    /// </summary>
+    CancelToken RegisterMap(string eventName, Action<Dictionary<string, string>> handleResponse);
 }
