@@ -19,6 +19,8 @@ internal sealed class FakeSocketService : ISocketService
 
     public CancelToken Register<T>(SocketUrl<T> url, Action<T> handleResponse) => new(null);
 
+    public CancelToken RegisterMap(string eventName, Action<Dictionary<string, string>> handleResponse) => new(null);
+
     public void Dispose()
     {
         Disposals++;
@@ -48,4 +50,8 @@ internal sealed class FakeFcmService : IFcmService
 internal sealed class FakeMapSocketListener : IMapSocketListener
 {
     public bool Initilized { get; set; }
+
+    public void Dispose()
+    {
+    }
 }

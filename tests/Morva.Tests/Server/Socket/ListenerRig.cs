@@ -46,7 +46,7 @@ internal sealed class ListenerRig : IDisposable
     public ContentProvider<MessageThreadModel> Threads { get; } = new();
     public ContainedContentProvider<MessageModel> Messages { get; } = new();
     public StaticContentProvider<MugshotModel> Mugshots { get; } = new();
-    public SigningInUserPresence Presence { get; } = new();
+    public FakeUserPresence Presence { get; } = new();
     public WireSocket Socket { get; } = new();
     public TokenFcm Fcm { get; } = new();
     public RecordingClusterService ClusterService { get; } = new();

@@ -44,7 +44,7 @@ public class PushTests
         public HeadlessHost Host { get; }
         public FakeContentService Content { get; } = new();
         public ContentProvider<MessageThreadModel> Threads { get; } = new();
-        public SigningInUserPresence Presence { get; } = new();
+        public FakeUserPresence Presence { get; } = new();
         public PushMessaging Push { get; }
         public FcmService Fcm { get; } = new();
         public MessageFcmListener Listener { get; } = new();

@@ -11,6 +11,12 @@ internal sealed class TokenCloudAuth : IFirebaseAuth
 {
     public string? CurrentUserId { get; set; }
     public string? Token { get; set; }
+
+    public string? CurrentIdToken => Token;
+
+    public Task<string> SignInWithCustomTokenAsync(string customToken) => throw new NotSupportedException("signed in by the test");
+
+    public void SignOut() => (CurrentUserId, Token) = (null, null);
 }
 
 /// <summary>
