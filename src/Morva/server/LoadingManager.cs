@@ -17,7 +17,7 @@ namespace Morva.Server;
 /// when needed, and fetches social-network pictures by a plain HTTP GET. Every transfer is a routine on this
 /// component that polls the store's task once per frame, so all answers come on the main thread.
 /// </summary>
-public sealed class LoadingManager : SceneComponent
+public sealed class LoadingManager : SceneComponent, IImageUploader
 {
     public const string MugshotsMarker = "Mugshots/";
     public const string VertexPreviewsMarker = "VertexPreviews/";
