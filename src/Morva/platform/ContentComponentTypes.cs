@@ -13,6 +13,12 @@ public static class ContentComponentTypes
 {
     private static readonly string[] AppNamespaces = { "Morva.Ar", "Morva.Kit" };
 
+    // engine components that open files or web addresses of their own: not a bundle's to point anywhere
+    private static readonly HashSet<string> Refused = new(StringComparer.Ordinal)
+    {
+        "Morva.Engine.Media.MoviePlayer", "Morva.Engine.Media.FullScreenMovie",
+    };
+
     private static readonly Lazy<Dictionary<string, Type?>> Types = new(Build);
     private static readonly ConcurrentDictionary<Type, byte> Extra = new();
 
@@ -43,7 +49,7 @@ public static class ContentComponentTypes
                 .Where(t => t.Namespace is not null && AppNamespaces.Any(n => t.Namespace == n || t.Namespace.StartsWith(n + ".", StringComparison.Ordinal))));
         foreach (var type in candidates)
         {
-            if (!type.IsPublic || !IsPlaceable(type)) continue;
+            if (!type.IsPublic || !IsPlaceable(type) || Refused.Contains(type.FullName!)) continue;
             map[type.FullName!] = type;
             // a plain name shared by two types names neither
             map[type.Name] = map.TryGetValue(type.Name, out var existing) && existing != type ? null : type;

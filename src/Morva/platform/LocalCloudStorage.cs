@@ -37,7 +37,24 @@ public sealed class LocalCloudStorage : ICloudStorage
         _credential = credential;
     }
 
+    /// <summary>A transfer that takes longer than this fails (the store gives up on a stalled line too).</summary>
+    public TimeSpan TransferTimeout { get; set; } = TimeSpan.FromMinutes(10);
+
     public ICloudStorageReference RootReference => new Reference(this, "");
+
+    private async Task<T> WithTimeout<T>(Func<CancellationToken, Task<T>> transfer, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(TransferTimeout);
+        try
+        {
+            return await transfer(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested)
+        {
+            throw new CloudStorageException("the transfer timed out after " + TransferTimeout, 0, e);
+        }
+    }
 
     /// <summary>The address of an object: the whole path is one encoded segment, so '/' travels as "%2F".</summary>
     public string ObjectUrl(string path) => _baseUrl + ObjectsPath + Uri.EscapeDataString(path);
@@ -147,19 +164,19 @@ public sealed class LocalCloudStorage : ICloudStorage
             GetBytesAsync(maxDownloadSizeBytes, null, cancellationToken);
 
         public Task<byte[]> GetBytesAsync(long maxDownloadSizeBytes, IProgress<CloudTransferState>? progress, CancellationToken cancellationToken = default) =>
-            Task.Run(() => store.GetAsync(path, maxDownloadSizeBytes, progress, cancellationToken), cancellationToken);
+            Task.Run(() => store.WithTimeout(c => store.GetAsync(path, maxDownloadSizeBytes, progress, c), cancellationToken), cancellationToken);
 
         public Task<CloudStorageMetadata> PutBytesAsync(byte[] bytes, CloudStorageMetadata? metadata = null, CancellationToken cancellationToken = default)
         {
             ArgumentNullException.ThrowIfNull(bytes);
-            return Task.Run(() => store.PutAsync(path, new MemoryStream(bytes, writable: false), metadata, null, cancellationToken), cancellationToken);
+            return Task.Run(() => store.WithTimeout(c => store.PutAsync(path, new MemoryStream(bytes, writable: false), metadata, null, c), cancellationToken), cancellationToken);
         }
 
         public Task<CloudStorageMetadata> PutStreamAsync(Stream stream, CloudStorageMetadata? metadata = null,
             IProgress<CloudTransferState>? progress = null, CancellationToken cancellationToken = default)
         {
             ArgumentNullException.ThrowIfNull(stream);
-            return Task.Run(() => store.PutAsync(path, stream, metadata, progress, cancellationToken), cancellationToken);
+            return Task.Run(() => store.WithTimeout(c => store.PutAsync(path, stream, metadata, progress, c), cancellationToken), cancellationToken);
         }
 
         public override string ToString() => path;

@@ -92,6 +92,7 @@ public sealed class BundleFormatTests : IClassFixture<BundleBackend>
     [Theory]
     [InlineData("unknown type", """{"name":"x","components":[{"type":"System.IO.FileInfo"}]}""")]
     [InlineData("an app system", """{"name":"x","components":[{"type":"Morva.Server.LoadingManager"}]}""")]
+    [InlineData("a player of files and web addresses", """{"name":"x","components":[{"type":"MoviePlayer"}]}""")]
     [InlineData("an installer", """{"name":"x","components":[{"type":"ResolveMonoHost"}]}""")]
     [InlineData("a delegate member", """{"name":"x","components":[{"type":"ContentSwitch","fields":{"callback":"Environment.Exit"}}]}""")]
     [InlineData("a missing member", """{"name":"x","components":[{"type":"ContentSwitch","fields":{"nothing":1}}]}""")]

@@ -99,6 +99,24 @@ public sealed class LoadingManagerFaultTests : IClassFixture<LocalBackend>
     }
 
     [Fact]
+    public void A_stalled_store_transfer_fails_after_the_stores_time_out()
+    {
+        using var silent = new LoopbackServer(_ => new CannedReply(200, "", DelayMs: 30_000));
+        var store = new Morva.Platforms.LocalCloudStorage(silent.BaseUrl, () => "credential") { TransferTimeout = TimeSpan.FromSeconds(1) };
+        using var rig = new TransferRig(_backend.BaseUrl, store);
+        rig.Auth.CurrentUserId = "someone";
+        bool? stored = null;
+        var started = DateTime.UtcNow;
+
+        rig.Manager.uploadImage("Mugshots/x", Media.Picture(2, 2), ok => stored = ok);
+        rig.StepUntil(() => stored is not null);
+
+        Assert.False(stored);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 10);
+        Assert.True(rig.Http.Host.Log.Contains("timed out"));
+    }
+
+    [Fact]
     public void A_missing_file_fails_the_scene_download_once_and_leaves_it_not_downloaded()
     {
         using var rig = new TransferRig(_backend.BaseUrl);
