@@ -219,6 +219,7 @@ public sealed class DesktopHost
             if (onPhone && Raylib.IsMouseButtonPressed((MouseButton)b)) input.PressMouseButton(b);
             if (Raylib.IsMouseButtonReleased((MouseButton)b)) input.ReleaseMouseButton(b);
         }
+        if (Raylib.IsFileDropped()) input.DropFiles(Raylib.GetDroppedFiles());
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(wheel);
 

@@ -19,5 +19,7 @@ public static class Input
     public static bool AnyKeyDown => State.AnyKeyDown;
     public static string InputString => State.InputString;
     public static int TouchCount => State.TouchCount;
+    /// <summary>Files dropped on the window this frame (full paths).</summary>
+    public static IReadOnlyList<string> DroppedFiles => State.DroppedFiles;
     public static Touch GetTouch(int index) => State.GetTouch(index);
 }

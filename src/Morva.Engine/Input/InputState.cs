@@ -22,6 +22,8 @@ public sealed class InputState
     private Vector2 _pendingMousePosition, _mousePosition, _lastMousePosition;
     private Vector2 _pendingScroll, _scroll;
     private string _inputString = "";
+    private readonly List<string> _pendingDrops = new();
+    private string[] _dropped = [];
 
     // ---- writing (hosts and tests) ----
 
@@ -32,6 +34,8 @@ public sealed class InputState
     public void PressKey(Key key) { lock (_gate) _pendingKeys.Add((key, true)); }
     public void ReleaseKey(Key key) { lock (_gate) _pendingKeys.Add((key, false)); }
     public void TypeText(string text) { lock (_gate) _pendingText.Append(text); }
+    /// <summary>Files dropped on the window (full paths); they show in <see cref="DroppedFiles"/> for one frame.</summary>
+    public void DropFiles(params string[] paths) { lock (_gate) _pendingDrops.AddRange(paths); }
 
     /// <summary>Sets the touches of the next frame explicitly (multi-finger tests); the mouse finger is ignored then.</summary>
     public void SetTouches(params Touch[] touches) { lock (_gate) _pendingTouches = new List<Touch>(touches); }
@@ -52,11 +56,15 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>Files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
 
     public void BeginFrame()
     {
         lock (_gate)
         {
+            if (_pendingDrops.Count > 0) { _dropped = _pendingDrops.ToArray(); _pendingDrops.Clear(); }
+            else if (_dropped.Length > 0) _dropped = [];
             Array.Clear(_mouseDown);
             Array.Clear(_mouseUp);
             _down.Clear();

@@ -19,6 +19,20 @@ public static class ScreenCapture
     }
 
     /// <summary>
+    /// Reads the whole screen into the texture (made screen-sized RGBA32 when it is not), reusing its pixels:
+    /// for recorders that read every frame.
+    /// </summary>
+    public static void ReadScreenInto(Texture2D destination)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        int w = Screen.Width, h = Screen.Height;
+        if (destination.Width != w || destination.Height != h || destination.Format != TextureFormat.RGBA32)
+            destination.Reinitialize(w, h, TextureFormat.RGBA32);
+        ReadFrame(destination.RawData, w, h);
+        destination.Apply();
+    }
+
+    /// <summary>
     /// Copies a rectangle of the screen (pixels, from the lower-left corner) into the texture at (destX, destY).
     /// The part of the rectangle outside the screen or the texture is skipped. Call Apply to show it.
     /// </summary>

@@ -1,4 +1,5 @@
 using Morva.Data.Config;
+using Morva.Device;
 using Morva.Engine.Scenes;
 using Morva.Foundation;
 using Morva.Platforms;
@@ -7,7 +8,8 @@ namespace Morva.Server;
 
 /// <summary>
 /// Sets up the app's scene: the platform stand-ins of the chosen backend, the resolver host with the scene
-/// statics the systems look up ("localization", "aws_loader", "socket_service", "push_messaging"), and the
+/// statics the systems look up ("localization", "aws_loader", "socket_service", "push_messaging",
+/// "platform"), and the
 /// installer. Everything is made in one creation batch, so the resolver host wakes first and the installer next.
 /// </summary>
 public static class AppComposition
@@ -52,6 +54,7 @@ public static class AppComposition
             loading = scene.CreateObject("aws_loader", host.Transform).AddComponent<LoadingManager>();
             socket = scene.CreateObject("socket_service", host.Transform).AddComponent<SocketService>();
             push = scene.CreateObject("push_messaging", host.Transform).AddComponent<PushMessaging>();
+            scene.CreateObject("platform", host.Transform).AddComponent<MobileBridge>();
             host.AddComponent<ResolveMonoHost>();
             installer = scene.CreateObject(InstallerName).AddComponent<CommonSystemsInstaller>();
             if (withTestsRunner) runner = scene.CreateObject(TestsRunnerName);

@@ -69,8 +69,16 @@ public sealed class SocketService : SceneComponent, ISocketService
 
     protected override void Update()
     {
-        if (_subscriptions is null || _userPresence is not { HasUser: true }) return;
+        if (_subscriptions is null) return;
+        if (_userPresence is not { HasUser: true })
+        {
+            // Nobody's socket: what the server sends now is for no one here.
+            if (_manager is not null) Dispose();
+            return;
+        }
         var sessionToken = _serverConnectSession?.GetSessionToken();
+        if (_manager is not null && !string.Equals(_manager.SessionToken, sessionToken, StringComparison.Ordinal))
+            _outbox.Clear(); // another session: what waited was the previous one's
         if (_manager is null || _managerTarget != _target || !string.Equals(_manager.SessionToken, sessionToken, StringComparison.Ordinal))
             OpenChannel(sessionToken);
         if (_manager is { IsOpen: true } && !_hasConnected) Connect();

@@ -21,9 +21,6 @@ public sealed class CompositionRootTests : IClassFixture<LocalBackend>
         "content_u_i_update_tracker",
     };
 
-    // What the headless scene does not have yet: the phone bridge (only the chat toast uses it).
-    private static readonly HashSet<(string, string)> NotInThisScene = new() { ("MessageSocketListener", "_platform") };
-
     private readonly LocalBackend _backend;
 
     public CompositionRootTests(LocalBackend backend) => _backend = backend;
@@ -87,7 +84,7 @@ public sealed class CompositionRootTests : IClassFixture<LocalBackend>
             foreach (var field in ReflectionMore.GetFieldInfosIncludingBaseClasses(system.GetType(), ReflectionMore.AllBinding))
             {
                 if (!field.IsDefined(typeof(AutoResolveBaseAttribute), true)) continue;
-                if (field.GetValue(system) is null && !NotInThisScene.Contains((system.GetType().Name, field.Name)))
+                if (field.GetValue(system) is null)
                     empty.Add(system.GetType().Name + "." + field.Name);
             }
         }

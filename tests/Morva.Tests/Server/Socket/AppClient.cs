@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using Morva.Data;
 using Morva.Device;
 using Morva.Engine;
@@ -59,7 +60,7 @@ internal sealed class AppClient : IDisposable
     public SocketService Socket { get; private set; } = null!;
     public PushMessaging Push { get; private set; } = null!;
     public LocationService Location { get; private set; } = null!;
-    public RecordingBridge Bridge { get; } = new();
+    public RecordingBridge Bridge { get; private set; } = null!;
 
     public string ProfileId => Presence.CurrentLocalProfile?.Id ?? throw new InvalidOperationException("no one is signed in");
 
@@ -109,7 +110,9 @@ internal sealed class AppClient : IDisposable
             ("content_u_i_update_tracker", new ContentUIUpdateTracker()),
         };
         foreach (var (name, system) in systems) Resolve.RegisterStatic(name, system);
-        Resolve.RegisterStatic("platform", Bridge);
+        var (bridge, record) = RecordingBridge.Create();
+        Bridge = record;
+        Resolve.RegisterStatic("platform", bridge);
 
         // The scene statics under the resolver host.
         Socket = new SceneObject("socket_service").AddComponent<SocketService>();
@@ -249,10 +252,21 @@ internal sealed class AppClient : IDisposable
     }
 }
 
-/// <summary>The toasts the app showed.</summary>
-internal sealed class RecordingBridge : IMobileBridge
+/// <summary>The toasts the app showed; the bridge's other operations are not used by these cases.</summary>
+internal class RecordingBridge : DispatchProxy
 {
     public List<string> Toasts { get; } = new();
 
-    public void MakeToast(string message) => Toasts.Add(message);
+    public static (IMobileBridge Bridge, RecordingBridge Record) Create()
+    {
+        var bridge = DispatchProxy.Create<IMobileBridge, RecordingBridge>();
+        return (bridge, (RecordingBridge)(object)bridge);
+    }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        if (targetMethod?.Name != nameof(IMobileBridge.MakeToast)) throw new NotSupportedException(targetMethod?.Name);
+        Toasts.Add((string)args![0]!);
+        return null;
+    }
 }

@@ -1,4 +1,5 @@
 using Morva.Data;
+using Morva.Device;
 using Morva.Engine.Hosting;
 using Morva.Foundation;
 using Morva.Platforms;
@@ -17,6 +18,7 @@ internal sealed class ListenerRig : IDisposable
     public ListenerRig()
     {
         Resolve.Clear();
+        (_bridge, Bridge) = RecordingBridge.Create();
         Host = new HeadlessHost();
         Location = Host.Context.GetModule<LocationService>();
         Location.SetPosition(AppClient.StartLongitude, AppClient.StartLatitude);
@@ -30,7 +32,7 @@ internal sealed class ListenerRig : IDisposable
             ("profile_content_provider", Profiles), ("vertex_content_provider", Vertices), ("cluster_content_provider", Clusters),
             ("message_thread_content_provider", Threads), ("message_content_provider", Messages), ("static_content_provider", Mugshots),
             ("user_presence", Presence), ("socket_service", Socket), ("fcm_service", Fcm), ("cluster_service", ClusterService),
-            ("server_connect_session", Session), ("platform", Bridge),
+            ("server_connect_session", Session), ("platform", _bridge),
             ("message_socket_listener", MessageListener), ("profile_socket_listener", ProfileListener), ("map_socket_listener", MapListener),
         };
         foreach (var (name, system) in systems) Resolve.RegisterStatic(name, system);
@@ -51,7 +53,9 @@ internal sealed class ListenerRig : IDisposable
     public TokenFcm Fcm { get; } = new();
     public RecordingClusterService ClusterService { get; } = new();
     public ServerConnectSessionSystem Session { get; } = new(ServerTarget.Personal);
-    public RecordingBridge Bridge { get; } = new();
+    private readonly IMobileBridge _bridge;
+
+    public RecordingBridge Bridge { get; }
     public MessageSocketListener MessageListener { get; } = new();
     public ProfileSocketListener ProfileListener { get; } = new();
     public MapSocketListener MapListener { get; } = new();

@@ -140,11 +140,15 @@ public class SocketEndToEndTests : IClassFixture<LocalBackend>
         AppClient.TryPump(() => false, new[] { a }, 1);
         Assert.Equal(0, a.Socket.LoginsSent);
         Assert.False(ann.IsOnlineAt(Url, ann.ProfileId));
+        a.Do(() => a.Socket.Emit("update_location", new object[] { ann.ProfileId, "{}", ann.Token }));
+        Assert.Equal(1, a.Socket.QueuedEmits); // kept: the socket has not logged in
 
         a.Do(() => a.Push.ReportToken());
         AppClient.Pump(() => ann.IsOnlineAt(Url, ann.ProfileId), new[] { a });
         a.Host.Step(120);
         Assert.Equal(1, a.Socket.LoginsSent);
+        Assert.Equal(0, a.Socket.QueuedEmits);
+        Assert.False(a.Host.Log.Contains("failed"));
     }
 
     [Fact]

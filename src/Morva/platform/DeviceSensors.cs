@@ -1,0 +1,17 @@
+using Morva.Engine.Hosting;
+
+namespace Morva.Platforms;
+
+/// <summary>
+/// The phone's orientation sensor. On the desktop the window's shape gives it (wider than high: landscape,
+/// else portrait) unless <see cref="PluginRuntime.SimulatedOrientation"/> says how the phone is held.
+/// </summary>
+public static class DeviceSensors
+{
+    public static DeviceOrientation Orientation =>
+        PluginRuntime.CurrentOrNull?.SimulatedOrientation
+        ?? (Screen.Width > Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
+
+    /// <summary>The compass's magnetic heading in degrees (0 north, clockwise), as the location stand-in sets it.</summary>
+    public static float MagneticHeading { get; set; }
+}
