@@ -37,6 +37,8 @@ internal sealed class ScreenStage
             Root = new SceneObject("resolver");
             Pool = new SceneObject("pool", Root.Transform).AddComponent<PoolManager>();
             Camera = new SceneObject("ui_camera", Root.Transform).AddComponent<Camera>();
+            // a camera is no scene component of the app: it is published by name
+            Camera.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = Camera;
             Audio = new SceneObject("audio", Root.Transform).AddComponent<PooledAudioPlayer>();
             Audio.AudioSourceTemplate = audioTemplate;
             Transit = new SceneObject("ui_transit", Root.Transform).AddComponent<UiScreenspaceSlideProvider>();

@@ -30,6 +30,7 @@ internal static class ScreenWindowProgram
                 driver.Step = scenario switch
                 {
                     "slide" => SlideInHalfway(),
+                    "pull" => PulledDownList(),
                     _ => throw new ArgumentException("unknown scenario " + scenario),
                 };
             });
@@ -60,6 +61,45 @@ internal static class ScreenWindowProgram
             if (slide.Elapsed < 0.15f - 1e-4f) return false;
             var left = ((RectTransform)settings!.Transform).WorldRect.XMin;
             d.Write(slide.Elapsed, left, Screen.Width);
+            return true;
+        };
+    }
+
+    /// <summary>The messages page with its list held pulled down past the refresh threshold.</summary>
+    private static Func<ScenarioDriver, bool> PulledDownList()
+    {
+        DemoThreadsPage? page = null;
+        PointerEventData? drag = null;
+        var start = new System.Numerics.Vector2(270, 600);
+        int frame = 0;
+        return d =>
+        {
+            frame++;
+            if (page is null)
+            {
+                DemoThreadsPage.Register(d.Stage.Root.Scene!.Context.Resources);
+                var template = d.Stage.Root.Scene.Context.Resources.Load<DemoThreadsPage>("views/demo_threads_page")!;
+                UiSessionToken? token = null;
+                page = d.Stage.Ui.Do(template, new DemoThreadsPage.Session(DemoThreadsPage.SampleRows()), null, ref token);
+                return false;
+            }
+            var scroll = page.List.ScrollView;
+            if (drag is null)
+            {
+                if (frame < 4) return false;
+                // a finger on the list, held and pulled down (the window's own mouse is left alone)
+                drag = new PointerEventData(d.Stage.Events) { Position = start, PressPosition = start };
+                scroll.OnBeginDrag(drag);
+                return false;
+            }
+            if (frame < 14)
+            {
+                drag.Position = start - new System.Numerics.Vector2(0, (frame - 4) * 14);
+                scroll.OnDrag(drag);
+                return false;
+            }
+            if (frame < 18) return false;
+            d.Write(page.List.ScrollPosition, page.Hint.ActiveInHierarchy ? 1 : 0, DemoThreadsPage.ListInset, DemoThreadsPage.HeaderHeight);
             return true;
         };
     }

@@ -91,4 +91,28 @@ public sealed class ScreenWindowTests : IDisposable
         Assert.True(shot.Near(DemoPages.SettingsBackground, edge + 10, 600), $"settings {shot.Px(edge + 10, 600)}");
         Assert.True(shot.Near(DemoPages.SettingsHeader, 535, 60), "the page's right part is on screen");
     }
+
+    [WindowFact]
+    public void A_list_pulled_down_past_its_threshold_shows_the_refresh_hint_above_its_rows()
+    {
+        var shot = Take("pull");
+        float scroll = shot.Measured[0], hintShown = shot.Measured[1], listTop = shot.Measured[2], header = shot.Measured[3];
+        Assert.True(scroll < -80f, $"the list was pulled to {scroll}");
+        Assert.Equal(1f, hintShown);
+        // screen pixels are half the layout's units
+        int headerBottom = (int)(header / 2), top = (int)(listTop / 2), gap = (int)(-scroll / 2);
+        Assert.True(shot.Near(Morva.Ui.Framework.Templates.UiStyle.Header, 20, headerBottom - 10), $"header {shot.Px(20, headerBottom - 10)}");
+        // the uncovered band above the first row: page background with the hint's text in its middle
+        int hintDark = 0;
+        for (int y = top; y < top + gap - 6; y++)
+            for (int x = 150; x < 400; x++)
+            {
+                var p = shot.Px(x, y);
+                if (p.R < 140 && p.G < 140 && p.B < 160) hintDark++;
+            }
+        Assert.True(hintDark > 150, $"hint text pixels: {hintDark}");
+        Assert.True(shot.Near(Morva.Ui.Framework.Templates.UiStyle.BrightBackground, 10, top + 4), $"background above the rows {shot.Px(10, top + 4)}");
+        // the first row's white card starts where the pull has put it
+        Assert.True(shot.Near(Morva.Ui.Framework.Templates.UiStyle.Card, 270, top + gap + 30), $"first card {shot.Px(270, top + gap + 30)}");
+    }
 }
