@@ -7,8 +7,9 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 cmd=(dotnet test Morva.sln "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  # a random first display number keeps parallel runs on one machine from sharing (and losing) a server
-  cmd=(xvfb-run -a -n $((100 + RANDOM % 5000)) -s "-screen 0 1280x1024x24" "${cmd[@]}")
+  # a random first display number keeps parallel runs on one machine from sharing a server; -noreset keeps
+  # the server from resetting (and refusing connections) each time its last window closes while tests run in parallel
+  cmd=(xvfb-run -a -n $((100 + RANDOM % 5000)) -s "-screen 0 1280x1024x24 -noreset" "${cmd[@]}")
 fi
 "${cmd[@]}" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

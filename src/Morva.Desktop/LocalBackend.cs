@@ -21,6 +21,8 @@ public static class LocalBackend
                 Port = Port,
                 DataFolder = Path.Combine(appDataPath, "backend"),
                 Seed = seed,
+                // the sample content bundles ship with the program
+                BundleFolder = Path.Combine(AppContext.BaseDirectory, "assets", "bundles"),
                 ConsoleLogging = false,
             }).GetAwaiter().GetResult();
         }

@@ -5,6 +5,8 @@ using Morva.Engine.Desktop.Rendering;
 using Morva.Engine.Desktop.Ui;
 using Morva.Engine.Hosting;
 using Morva.Engine.Scenes;
+using Morva.Data;
+using Morva.Server;
 
 namespace Morva.Desktop;
 
@@ -30,7 +32,8 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage + AppUsage);
             return 2;
         }
-        // The app talks to its server target; by default that is the backend on this machine, run here.
+        // The app talks to its server target (a setting, Personal by default): the backend on this machine, run here.
+        if (AppServerSettings.Target != ServerTarget.Personal) startBackend = false;
         var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed) : null;
         try
         {
@@ -47,9 +50,9 @@ public static class Program
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
     {
-        // The app's composition goes here: its scene objects, services and renderers (and, before them,
-        // the local backend when the chosen server target is the one on this machine).
         DesktopMedia.Install(host);
+        AppComposition.InstallPlatform(AppComposition.BackendUrl());
+        AppComposition.Build(host.Context.Scene);
         host.AddRenderer(new SceneRenderer());
         host.AddRenderer(new UiRenderer());
         FrameCounter.Create();

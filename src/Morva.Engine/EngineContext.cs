@@ -120,7 +120,7 @@ public sealed class EngineContext : IDisposable
         Clock.BeginFrame(unscaledDelta);
         Input.BeginFrame();
         var modules = _moduleArray;
-        foreach (var m in modules) Guard(m.FrameStart);
+        RunModules(modules, ModulePhase.FrameStart);
         MainThread.Drain();
         Scene.RunStarts();
 
@@ -134,7 +134,7 @@ public sealed class EngineContext : IDisposable
             Clock.InFixedStep = true;
             Clock.FixedTime += fixedDelta;
             Scene.RunFixedUpdate();
-            foreach (var m in modules) Guard(m.FixedStep);
+            RunModules(modules, ModulePhase.FixedStep);
             Clock.InFixedStep = false;
             Scene.Routines.ResumeFixedStep();
         }
@@ -143,17 +143,39 @@ public sealed class EngineContext : IDisposable
         Scene.RunUpdate();
         Scene.Routines.ResumeFrame();
         Scene.Invokes.Run();
-        foreach (var m in modules) Guard(m.AfterUpdate);
+        RunModules(modules, ModulePhase.AfterUpdate);
         Scene.RunLateUpdate();
-        foreach (var m in modules) Guard(m.LateFrame);
+        RunModules(modules, ModulePhase.LateFrame);
     }
 
     /// <summary>End of the frame, after drawing: end-of-frame waits, then destroys.</summary>
     public void EndFrame()
     {
-        foreach (var m in _moduleArray) Guard(m.EndOfFrame);
+        RunModules(_moduleArray, ModulePhase.EndOfFrame);
         Scene.Routines.ResumeEndOfFrame();
         Scene.RunDestroys();
+    }
+
+    private enum ModulePhase { FrameStart, FixedStep, AfterUpdate, LateFrame, EndOfFrame }
+
+    // Called each frame: a switch rather than Guard(m.FrameStart), whose method-group delegate would be allocated per call.
+    private static void RunModules(EngineModule[] modules, ModulePhase phase)
+    {
+        foreach (var m in modules)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case ModulePhase.FrameStart: m.FrameStart(); break;
+                    case ModulePhase.FixedStep: m.FixedStep(); break;
+                    case ModulePhase.AfterUpdate: m.AfterUpdate(); break;
+                    case ModulePhase.LateFrame: m.LateFrame(); break;
+                    default: m.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private static void Guard(Action a)

@@ -150,10 +150,11 @@ public sealed class GestureRecognizer : EngineModule
 
     private static void Raise<T>(Action<T>? handlers, T value)
     {
-        if (handlers is null) return;
-        foreach (var h in handlers.GetInvocationList())
+        // each handler on its own, so one that throws does not stop the rest; enumerated without copying the list,
+        // since touching and dragging raise every frame
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action<T>)h)(value); }
+            try { h(value); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

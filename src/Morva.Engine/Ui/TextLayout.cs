@@ -99,29 +99,35 @@ public sealed class TextLayout
         }
     }
 
+    // reused by every build on the thread, so laying text out allocates nothing once they have grown
+    [ThreadStatic] private static Stack<Color32>? s_colors;
+    [ThreadStatic] private static Stack<float>? s_sizes;
+
     private static void Collect(string text, in TextSettings s, float baseSize, List<Ch> chars)
     {
         bool bold = (s.Style & FontStyle.Bold) != 0, italic = (s.Style & FontStyle.Italic) != 0;
         int boldDepth = 0, italicDepth = 0;
-        var colors = new Stack<Color32>();
-        var sizes = new Stack<float>();
+        var colors = s_colors ??= new Stack<Color32>();
+        var sizes = s_sizes ??= new Stack<float>();
+        colors.Clear();
+        sizes.Clear();
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
-            if (s.RichText && ch == '<' && TryTag(text, i, out int tagEnd, out var tag))
+            if (s.RichText && ch == '<' && TryTag(text, i, out int tagEnd, out var tag, out bool closing, out var value))
             {
-                switch (tag.Name)
+                switch (tag)
                 {
-                    case "b": if (tag.Closing) boldDepth = Math.Max(0, boldDepth - 1); else boldDepth++; break;
-                    case "i": if (tag.Closing) italicDepth = Math.Max(0, italicDepth - 1); else italicDepth++; break;
-                    case "color":
-                        if (tag.Closing) { if (colors.Count > 0) colors.Pop(); }
-                        else if (ParseColor(tag.Value, out var col)) colors.Push(col);
+                    case TagName.Bold: if (closing) boldDepth = Math.Max(0, boldDepth - 1); else boldDepth++; break;
+                    case TagName.Italic: if (closing) italicDepth = Math.Max(0, italicDepth - 1); else italicDepth++; break;
+                    case TagName.Color:
+                        if (closing) { if (colors.Count > 0) colors.Pop(); }
+                        else if (ParseColor(value, out var col)) colors.Push(col);
                         else goto default;
                         break;
-                    case "size":
-                        if (tag.Closing) { if (sizes.Count > 0) sizes.Pop(); }
-                        else if (float.TryParse(tag.Value.TrimEnd('x', 'p'), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sz) && sz > 0) sizes.Push(sz);
+                    case TagName.Size:
+                        if (closing) { if (sizes.Count > 0) sizes.Pop(); }
+                        else if (float.TryParse(value.TrimEnd("xp"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sz) && sz > 0) sizes.Push(sz);
                         else goto default;
                         break;
                     default:
@@ -152,33 +158,44 @@ public sealed class TextLayout
         }
     }
 
-    private readonly record struct Tag(string Name, string Value, bool Closing);
+    private enum TagName { Bold, Italic, Color, Size }
 
-    private static bool TryTag(string text, int at, out int end, out Tag tag)
+    // Spans over the text, not substrings: a rich-text tag costs no allocation per build.
+    private static bool TryTag(string text, int at, out int end, out TagName tag, out bool closing, out ReadOnlySpan<char> value)
     {
         tag = default;
+        closing = false;
+        value = default;
         end = text.IndexOf('>', at + 1);
         if (end < 0 || end - at > 40) return false;
         var body = text.AsSpan(at + 1, end - at - 1).Trim();
-        bool closing = body.Length > 0 && body[0] == '/';
+        closing = body.Length > 0 && body[0] == '/';
         if (closing) body = body[1..].Trim();
         int eq = body.IndexOf('=');
-        var name = (eq >= 0 ? body[..eq] : body).Trim().ToString().ToLowerInvariant();
-        var value = eq >= 0 ? body[(eq + 1)..].Trim().Trim('"').ToString() : "";
-        if (name is not ("b" or "i" or "color" or "size")) return false;
-        if (!closing && name is "color" or "size" && value.Length == 0) return false;
-        tag = new Tag(name, value, closing);
+        var rawName = (eq >= 0 ? body[..eq] : body).Trim();
+        Span<char> name = stackalloc char[rawName.Length]; // a tag is at most 40 chars long
+        rawName.ToLowerInvariant(name);
+        value = eq >= 0 ? body[(eq + 1)..].Trim().Trim('"') : default;
+        if (name is "b") tag = TagName.Bold;
+        else if (name is "i") tag = TagName.Italic;
+        else if (name is "color") tag = TagName.Color;
+        else if (name is "size") tag = TagName.Size;
+        else return false;
+        if (!closing && tag is TagName.Color or TagName.Size && value.Length == 0) return false;
         return true;
     }
 
-    private static bool ParseColor(string value, out Color32 color)
+    private static bool ParseColor(ReadOnlySpan<char> value, out Color32 color)
     {
         color = default;
         if (Color.TryParseHex(value, out var c)) { color = c; return true; }
-        var named = value.ToLowerInvariant() switch
+        if (value.Length > 16) return false; // longer than any colour name
+        Span<char> lower = stackalloc char[value.Length];
+        value.ToLowerInvariant(lower);
+        Color? named = lower switch
         {
             "white" => Color.White, "black" => Color.Black, "red" => Color.Red, "green" => Color.Green,
-            "blue" => Color.Blue, "yellow" => Color.Yellow, "grey" or "gray" => Color.Gray, _ => (Color?)null,
+            "blue" => Color.Blue, "yellow" => Color.Yellow, "grey" or "gray" => Color.Gray, _ => null,
         };
         if (named is null) return false;
         color = named.Value;

@@ -92,11 +92,16 @@ public class AudioResource : FileResource
         Debug.Log("audio clip length is " + clip.Length);
     }
 
-    /// <summary>A ready-made clip from the store's "PremiumUsers" area: written to the data folder, then loaded from there.</summary>
+    /// <summary>
+    /// A ready-made clip from the store's "PremiumUsers" area: written to the data folder, then loaded from there.
+    /// The local name is a hash of the download path with the file name's ending, which must be a sound's.
+    /// </summary>
     public void AssignFileFromPremiumUser(byte[] buffer, string? fileName)
     {
         isInitialized = false;
-        string? path = MediaFilePaths.DataFolderFile(fileName);
+        string? path = MediaFilePaths.SafeExtension(fileName, MediaFilePaths.AudioExtensions) is null
+            ? null
+            : MediaFilePaths.DownloadedFilePath(string.IsNullOrEmpty(downloadUrl) ? fileName : downloadUrl, fileName, MediaFilePaths.AudioExtensions, null);
         if (path == null)
         {
             Debug.LogError("refusing ready-made audio file name '" + fileName + "'");

@@ -46,7 +46,8 @@ public class ImageResource : FileResource
         ArgumentNullException.ThrowIfNull(canvas);
         localUrl = localPath.Replace(" ", "%20");
         resource_type = ResourceType;
-        fileName = MediaFilePaths.CloudPath(MediaFilePaths.ImagePrefix, MediaFilePaths.NowText() + localPath);
+        // a fresh id, not the device's file path: the object path is shown to everyone who sees the scene
+        fileName = MediaFilePaths.CloudPath(MediaFilePaths.ImagePrefix, MediaFilePaths.NowText() + ObjectId.NewId());
         downloadUrl = fileName;
         canvas.StartRoutine(ImportFromFile());
     }

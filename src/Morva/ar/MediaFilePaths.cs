@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Morva.Data;
 using Morva.Engine.Hosting;
 
@@ -14,6 +16,42 @@ public static class MediaFilePaths
     public const string ImagePrefix = "Media/Image/";
     public const string AudioPrefix = "Media/Audio/";
     public const string VideoPrefix = "Media/Video/";
+
+    /// <summary>Endings a downloaded video may keep.</summary>
+    public static readonly IReadOnlyList<string> VideoExtensions = new[] { ".mp4", ".mov", ".m4v", ".webm" };
+
+    /// <summary>Endings a downloaded sound may keep (the ones the clip loader reads).</summary>
+    public static readonly IReadOnlyList<string> AudioExtensions = new[] { ".wav", ".ogg", ".mp3", ".m4a" };
+
+    /// <summary>Prefix of the local copies of downloaded files.</summary>
+    public const string DownloadPrefix = "download_";
+
+    /// <summary>
+    /// Where a downloaded file is kept: directly in the data folder, named by a hash of its download URL and
+    /// an ending taken from <paramref name="nameForExtension"/> when it is one of <paramref name="allowed"/>,
+    /// else <paramref name="fallbackExtension"/>. Null when there is no URL, or when the name has an ending
+    /// that is not allowed and there is no fallback. The URL comes from other users' scenes, so no part of it
+    /// is used as a file name.
+    /// </summary>
+    public static string? DownloadedFilePath(string? downloadUrl, string? nameForExtension, IReadOnlyList<string> allowed, string? fallbackExtension)
+    {
+        if (string.IsNullOrEmpty(downloadUrl)) return null;
+        string extension = SafeExtension(nameForExtension, allowed) ?? fallbackExtension ?? "";
+        if (extension.Length == 0) return null;
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(downloadUrl));
+        string name = DownloadPrefix + Convert.ToHexStringLower(hash.AsSpan(0, 16)) + extension;
+        return Path.Combine(DataFolder(), name);
+    }
+
+    /// <summary>The name's ending (lower case, with the dot) when it is one of the allowed ones; else null.</summary>
+    public static string? SafeExtension(string? name, IReadOnlyList<string> allowed)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        string extension = Path.GetExtension(LastSegment(name)).ToLowerInvariant();
+        for (int i = 0; i < allowed.Count; i++)
+            if (allowed[i] == extension) return extension;
+        return null;
+    }
 
     /// <summary>The last '/'-separated segment of a cloud path or URL.</summary>
     public static string LastSegment(string? path)

@@ -1,3 +1,4 @@
+using Morva.Data;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Foundation;
@@ -40,7 +41,9 @@ public class VideoResource : FileResource
         localUrl = localPath;
         resource_type = ResourceType;
         string profileId = _userPresence?.CurrentLocalProfile?.Id ?? "";
-        fileName = MediaFilePaths.CloudPath(MediaFilePaths.VideoPrefix, profileId + MediaFilePaths.NowText() + localPath);
+        // a fresh id instead of the device's file path, which would tell everyone how the phone is organised
+        string extension = MediaFilePaths.SafeExtension(localPath, MediaFilePaths.VideoExtensions) ?? "";
+        fileName = MediaFilePaths.CloudPath(MediaFilePaths.VideoPrefix, profileId + MediaFilePaths.NowText() + ObjectId.NewId()) + extension;
         downloadUrl = fileName;
         requiresTranscoding = takenFromGallery;
         isInitialized = true;
@@ -54,10 +57,10 @@ public class VideoResource : FileResource
         return new MemoryStream(bytes, writable: false);
     }
 
-    /// <summary>Writes the downloaded file into the data folder under the last segment of its download path.</summary>
+    /// <summary>Writes the downloaded file into the data folder, named by a hash of its download path.</summary>
     public override void assignFile(byte[] buffer)
     {
-        string? path = MediaFilePaths.DataFolderFile(MediaFilePaths.LastSegment(downloadUrl));
+        string? path = MediaFilePaths.DownloadedFilePath(downloadUrl, downloadUrl, MediaFilePaths.VideoExtensions, ".mp4");
         if (path == null)
         {
             Debug.LogError("refusing video file name from download url '" + downloadUrl + "'");

@@ -4,6 +4,7 @@ using System.Text;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Media;
+using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Newtonsoft.Json;
 
@@ -261,6 +262,72 @@ public static class CustomMath
 
     /// <summary>A font size scaled from the 1080 x 1920 reference screen to this one.</summary>
     public static int correctFontSize(float fontSize) => (int)(fontSize * Screen.Width * Screen.Height / ReferenceScreenArea);
+
+    /// <summary>
+    /// The scale that keeps an object the same size on screen under the main camera's zoom: x and y grow with the
+    /// orthographic size against maxScreenSize, z stays. Without a main camera the scale is returned unchanged.
+    /// </summary>
+    public static Vector3 scaleObjectToZoom(float maxScreenSize, Vector3 currentObjectScale)
+    {
+        if (!(maxScreenSize > 0f) || !float.IsFinite(maxScreenSize))
+            throw new ArgumentOutOfRangeException(nameof(maxScreenSize), maxScreenSize, "the screen size must be a positive number");
+        var camera = Camera.Main;
+        if (camera is null) return currentObjectScale;
+        float zoom = camera.OrthographicSize / maxScreenSize;
+        return new Vector3(currentObjectScale.X * zoom, currentObjectScale.Y * zoom, currentObjectScale.Z);
+    }
+
+    /// <summary>
+    /// The renderer that shows the model: its own when its bounds have some height, else the first such one
+    /// depth-first below it; null when there is none.
+    /// </summary>
+    public static Renderer? findMeshRender(SceneObject? model)
+    {
+        if (!model.IsAlive()) return null;
+        var own = model.GetComponent<Renderer>();
+        if (own is not null && own.Bounds.Size.Y > 0f) return own;
+        var children = model.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = findMeshRender(children[i].SceneObject);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Scales the object so that its renderer's bounds come to idealSize: uniformly by the most limiting axis, or
+    /// per axis. Axes along which the bounds are flat (a quad's depth) cannot be sized and keep their scale.
+    /// </summary>
+    public static void scaleSelectedObject(SceneObject objectToScale, Vector3 idealSize, bool useUniformScale)
+    {
+        ArgumentNullException.ThrowIfNull(objectToScale);
+        var renderer = findMeshRender(objectToScale);
+        if (renderer is null)
+        {
+            Morva.Engine.Debug.Log(objectToScale.Name + " has no mesh render");
+            return;
+        }
+        var size = renderer.Bounds.Size;
+        var ratio = new Vector3(Ratio(idealSize.X, size.X), Ratio(idealSize.Y, size.Y), Ratio(idealSize.Z, size.Z));
+        var scale = objectToScale.Transform.LocalScale;
+        if (useUniformScale)
+        {
+            float limit = float.PositiveInfinity;
+            if (float.IsFinite(ratio.X)) limit = MathF.Min(limit, ratio.X);
+            if (float.IsFinite(ratio.Y)) limit = MathF.Min(limit, ratio.Y);
+            if (float.IsFinite(ratio.Z)) limit = MathF.Min(limit, ratio.Z);
+            objectToScale.Transform.LocalScale = scale * limit;
+            return;
+        }
+        objectToScale.Transform.LocalScale = new Vector3(
+            float.IsFinite(ratio.X) ? scale.X * ratio.X : scale.X,
+            float.IsFinite(ratio.Y) ? scale.Y * ratio.Y : scale.Y,
+            float.IsFinite(ratio.Z) ? scale.Z * ratio.Z : scale.Z);
+    }
+
+    /// <summary>ideal / size, or infinity where the bounds have no extent along the axis.</summary>
+    private static float Ratio(float ideal, float size) => size > 1e-6f ? ideal / size : float.PositiveInfinity;
 
     /// <summary>A sprite over the whole texture, centred, the longer side spanning unitSize units.</summary>
     public static Sprite CreateSprite(Texture2D texture, float unitSize)

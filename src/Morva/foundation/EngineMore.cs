@@ -1,8 +1,10 @@
 using System.Reflection;
 using Morva.Engine;
 using Morva.Engine.Hosting;
+using Morva.Engine.Physics;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
+using Morva.Ui.Framework.Pooling;
 using System.Numerics;
 
 namespace Morva.Foundation;
@@ -29,6 +31,32 @@ public static class EngineMore
         var events = EventSystem.Current;
         if (events is null) return true;
         return events.IsPointerOverUi() && events.CurrentSelectedObject is { } selected && selected.Transform is RectTransform;
+    }
+
+    /// <summary>
+    /// Returns the component to its pool: the component itself when it is pooled, else the pooled object on its
+    /// scene object; one without any is reported in the log and left as it is.
+    /// </summary>
+    public static void TryReturnToPool(Component? o) => PoolingMore.TryReturnToPool(o);
+
+    /// <summary>
+    /// The top centre of the object's colliders: x and z the mean of their bounds' centres, y the highest top.
+    /// An object without colliders gives a vector that is not real (see <see cref="VectorMore.IsReal"/>).
+    /// </summary>
+    public static Vector3 GetHighestCenteredPointInBounds(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var colliders = o.GetComponents<Collider>();
+        float x = 0f, z = 0f, top = float.NegativeInfinity;
+        foreach (var c in colliders)
+        {
+            var b = c.Bounds;
+            x += b.Center.X;
+            z += b.Center.Z;
+            top = MathF.Max(top, b.Max.Y);
+        }
+        // no colliders: 0 / 0 leaves x and z NaN, which callers test for
+        return new Vector3(x / colliders.Length, top, z / colliders.Length);
     }
 
     /// <summary>

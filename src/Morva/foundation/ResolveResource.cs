@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Morva.Engine;
 using Morva.Engine.Media;
+using Morva.Engine.Rendering;
 using Morva.Engine.Resources;
 using Morva.Engine.Scenes;
 
@@ -24,6 +25,7 @@ public sealed class ResolveResource : AutoResolveBaseAttribute, IExternalAutoRes
         [typeof(Texture2D)] = "sprites",
         [typeof(Sprite)] = "sprites",
         [typeof(AudioClip)] = "sounds",
+        [typeof(Material)] = "materials",
     };
 
     private static readonly ConcurrentDictionary<Type, Func<ResourceTree, string, object?>> Loaders = new();

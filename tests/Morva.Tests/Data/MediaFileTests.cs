@@ -42,21 +42,30 @@ public class MediaFileTests : IDisposable
         Assert.Equal(Path.Combine(MediaFilePaths.DataFolder(), name), path);
     }
 
-    [Fact]
-    public void Video_download_lands_under_the_last_segment_of_its_url()
+    [Theory]
+    [InlineData("Media/Video/abcqclip.mp4", ".mp4")]
+    [InlineData("Media/Video/abc.MOV", ".mov")]
+    [InlineData("Media/Video/pidq12q20q2026q65a4f0c2e13b2a0000000999", ".mp4")]
+    [InlineData("Media/Video/..", ".mp4")]
+    [InlineData("Media/Video/evil.sh", ".mp4")]
+    public void Video_download_lands_in_the_data_folder_under_a_hash_of_its_url(string url, string extension)
     {
-        var video = new VideoResource { downloadUrl = "Media/Video/abcqclip.mp4" };
+        var video = new VideoResource { downloadUrl = url };
         video.assignFile(new byte[] { 1, 2, 3 });
-        Assert.Equal(Path.Combine(MediaFilePaths.DataFolder(), "abcqclip.mp4"), video.localUrl);
+        Assert.Equal(MediaFilePaths.DataFolder(), Path.GetDirectoryName(video.localUrl));
+        string name = Path.GetFileName(video.localUrl!);
+        Assert.Matches("^download_[0-9a-f]{32}" + System.Text.RegularExpressions.Regex.Escape(extension) + "$", name);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(video.localUrl!));
         Assert.True(video.HasTrustedLocalFile());
+        // the same URL always maps to the same file, another URL to another
+        Assert.Equal(video.localUrl, MediaFilePaths.DownloadedFilePath(url, url, MediaFilePaths.VideoExtensions, ".mp4"));
+        Assert.NotEqual(video.localUrl, MediaFilePaths.DownloadedFilePath(url + "x", url, MediaFilePaths.VideoExtensions, ".mp4"));
     }
 
     [Theory]
-    [InlineData("Media/Video/")]
-    [InlineData("Media/Video/..")]
+    [InlineData("")]
     [InlineData(null)]
-    public void Video_download_with_an_unusable_name_writes_nothing(string? url)
+    public void Video_download_without_a_url_writes_nothing(string? url)
     {
         var video = new VideoResource { downloadUrl = url, localUrl = "kept" };
         video.assignFile(new byte[] { 1 });
@@ -96,7 +105,7 @@ public class MediaFileTests : IDisposable
     }
 
     [Fact]
-    public void New_video_record_names_its_cloud_object_and_keeps_the_local_path()
+    public void New_video_record_names_its_cloud_object_by_a_new_id_and_keeps_the_local_path()
     {
         var culture = CultureInfo.CurrentCulture;
         try
@@ -108,7 +117,9 @@ public class MediaFileTests : IDisposable
             Assert.StartsWith("Media/Video/", video.fileName);
             Assert.DoesNotContain(" ", video.fileName);
             Assert.DoesNotContain(":", video.fileName);
-            Assert.EndsWith("qsdcardqmyqclip.mp4", video.fileName);
+            Assert.Matches("[0-9a-f]{24}\\.mp4$", video.fileName);
+            Assert.DoesNotContain("sdcard", video.fileName);
+            Assert.DoesNotContain("clip", video.fileName);
             Assert.Equal("/sdcard/my clip.mp4", video.localUrl);
             Assert.True(video.requiresTranscoding);
             Assert.False(video.isUploaded);

@@ -210,6 +210,8 @@ public class MediaRecordTests : IDisposable
         var image = new ImageResource(path, canvas);
         Assert.Equal(path.Replace(" ", "%20"), image.localUrl);
         Assert.StartsWith("Media/Image/", image.fileName);
+        Assert.DoesNotContain("photo", image.fileName);
+        Assert.Matches("[0-9a-f]{24}$", image.fileName);
         Assert.True(_host.StepUntilReal(() => image.isInitialized, TimeSpan.FromSeconds(20)));
         Assert.Equal((4, 2), (image.image!.Width, image.image.Height));
     }
@@ -221,16 +223,22 @@ public class MediaRecordTests : IDisposable
         var clip = Clip(0.5f, 0.5f, -0.5f, -0.5f);
         using var wav = new MemoryStream();
         WavFile.Write(clip, wav);
-        var record = new AudioResource();
+        var record = new AudioResource { downloadUrl = "PremiumUsers/sounds/bell.wav" };
         record.AssignFileFromPremiumUser(wav.ToArray(), "bell.wav");
         Assert.False(record.isInitialized);
-        Assert.Equal(Path.Combine(MediaFilePaths.DataFolder(), "bell.wav"), record.localUrl);
+        Assert.Equal(MediaFilePaths.DownloadedFilePath("PremiumUsers/sounds/bell.wav", "bell.wav", MediaFilePaths.AudioExtensions, null), record.localUrl);
+        Assert.EndsWith(".wav", record.localUrl);
+        Assert.Equal(MediaFilePaths.DataFolder(), Path.GetDirectoryName(record.localUrl));
         Assert.True(_host.StepUntilReal(() => record.isInitialized, TimeSpan.FromSeconds(20)), string.Join("\n", _host.Log.Lines.Select(l => l.Text)));
         Assert.Equal((2, 22050), (record.audioChannels, record.frequency));
 
-        var refused = new AudioResource { localUrl = "kept" };
-        refused.AssignFileFromPremiumUser(wav.ToArray(), "../escape.wav");
-        Assert.Equal("kept", refused.localUrl);
+        var escaping = new AudioResource { downloadUrl = "PremiumUsers/../escape.wav" };
+        escaping.AssignFileFromPremiumUser(wav.ToArray(), "../escape.wav");
+        Assert.Equal(MediaFilePaths.DataFolder(), Path.GetDirectoryName(escaping.localUrl));
         Assert.False(File.Exists(Path.Combine(MediaFilePaths.DataFolder(), "..", "escape.wav")));
+
+        var refused = new AudioResource { downloadUrl = "PremiumUsers/run.sh", localUrl = "kept" };
+        refused.AssignFileFromPremiumUser(wav.ToArray(), "run.sh");
+        Assert.Equal("kept", refused.localUrl);
     }
 }

@@ -3,13 +3,44 @@ using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Media;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 using Morva.Foundation;
+using Morva.Tests.Ui.Framework;
+using Morva.Ui.Framework.Pooling;
 
 namespace Morva.Tests.Foundation;
 
 [Collection("Engine")]
 public class EngineHelperTests
 {
+    private sealed class Chip : SceneComponent
+    {
+    }
+
+    [Fact]
+    public void Returning_to_the_pool_goes_through_the_pooled_object_of_the_components_object()
+    {
+        using var rig = new ScreenRig();
+        Chip template;
+        using (TemplateScope.Begin())
+        {
+            var o = new SceneObject("chip");
+            o.AddComponent<RectTransform>();
+            o.AddComponent<PooledBehaviour>();
+            template = o.AddComponent<Chip>();
+        }
+        var chip = rig.Pool.Get(template)!;
+        EngineMore.TryReturnToPool(chip);
+        Assert.False(chip.SceneObject.ActiveSelf);
+        Assert.Same(chip, rig.Pool.Get(template));
+
+        var loose = new SceneObject("loose").AddComponent<Chip>();
+        EngineMore.TryReturnToPool(loose);
+        EngineMore.TryReturnToPool(null);
+        Assert.True(rig.Host.Log.Contains("no IPooledObject on loose!"));
+        Assert.True(loose.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("#FFFFFF", 255, 255, 255, 255)]
     [InlineData("#61CF55", 0x61, 0xCF, 0x55, 255)]

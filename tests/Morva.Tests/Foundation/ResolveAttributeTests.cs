@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morva.Engine;
 using Morva.Engine.Media;
+using Morva.Engine.Rendering;
 using Morva.Engine.Resources;
 using Morva.Engine.Scenes;
 using Morva.Foundation;
@@ -221,6 +222,29 @@ public class ResolveAttributeTests
         Assert.Empty(ResolveResource.GetAll<Sprite>());
         Resources.Register("templates/cell", () => new SceneObject("cell"));
         Assert.Equal("cell", ResolveResource.GetTemplate<SceneObject>("cell", true)!.Name);
+    }
+
+    public sealed class Glowing : SceneComponent
+    {
+        [ResolveResource] public Material? _glowMaterial;
+        [ResolveResource] public Material? _missingMaterial;
+    }
+
+    [Fact]
+    public void Materials_come_from_the_materials_folder()
+    {
+        using var s = new ResolverTestScene();
+        s.Build(_ => { });
+        Assert.Equal("materials/x", ResolveResource.GetPath(typeof(Material), "x", null));
+        var glow = new Material { Name = "glow" };
+        Resources.RegisterAsset("materials/glow_material", glow);
+        Resources.RegisterAsset("materials/dim", new Material { Name = "dim" });
+        var user = new SceneObject("user").AddComponent<Glowing>();
+        Resolve.Auto(user);
+        Assert.Same(glow, user._glowMaterial);
+        Assert.Null(user._missingMaterial);
+        Assert.Equal(new[] { "dim", "glow" }, ResolveResource.GetAll<Material>().Select(m => m.Name).Order());
+        Assert.False(s.Host.Log.Contains("unhandled resource type"));
     }
 
     [Fact]

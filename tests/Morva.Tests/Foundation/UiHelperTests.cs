@@ -114,4 +114,20 @@ public class UiHelperTests
         Assert.Equal(text.GetPreferredValues(content, 200, 400).Y, many.Y);
         Assert.True(many.Y > text.GetPreferredValues("|", 200, 400).Y); // it wraps
     }
+
+    [Fact]
+    public void Subscribing_to_an_event_trigger_adds_an_entry_that_runs_only_on_its_event()
+    {
+        using var host = new Morva.Engine.Hosting.HeadlessHost();
+        var trigger = new SceneObject("pad").AddComponent<EventTrigger>();
+        var events = new SceneObject("events").AddComponent<EventSystem>();
+        var seen = new List<EventData>();
+        trigger.Subscribe(EventTriggerType.PointerDown, seen.Add, blocks: true);
+        Assert.Equal(EventTriggerType.PointerDown, Assert.Single(trigger.Triggers).EventId);
+        var data = new PointerEventData(events);
+        trigger.OnPointerUp(data);
+        Assert.Empty(seen);
+        trigger.OnPointerDown(data);
+        Assert.Same(data, Assert.Single(seen));
+    }
 }

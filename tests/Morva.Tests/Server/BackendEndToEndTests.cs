@@ -1,4 +1,3 @@
-using System.Text;
 using Morva.Data;
 using Morva.Foundation;
 using Morva.Server;
@@ -16,24 +15,8 @@ public class BackendEndToEndTests : IClassFixture<LocalBackend>
     /// <summary>Registers a new account through the transport and returns its session and ids.</summary>
     private static (string Token, string UserId, string ProfileId) SignUp(HttpRig rig, string displayName)
     {
-        var name = "user_" + Guid.NewGuid().ToString("N")[..10];
-        var url = rig.Http.BuildUri("users/registration/", "display_name=" + displayName, "mugshot_url=Mugshots/1 1 2026 10:00:00 AM" + Guid.NewGuid().ToString("N")[..24]);
-        var body = Encoding.UTF8.GetBytes(BackEnd.ToPlainJson(new SensitiveData(name, "a long enough password", name + "@example.com")));
-        Dictionary<string, string>? session = null;
-        string? failure = null;
-        rig.Http.Post(url, (_, reply) => BackendReplies.AnswerModel(null, url, reply, rig.Logger,
-            new FailableRequest<Dictionary<string, string>>(s => session = s, f => failure = f.LocalizedMessage)), body);
-        rig.StepUntil(() => session is not null || failure is not null);
-        Assert.True(session is not null, failure);
-        rig.Session.SetMultiSessionData(session!["token"], session["userid"], "");
-
-        var userUrl = rig.Http.BuildUri("users/user_by_id/", "userid=" + session["userid"]);
-        UserModel? user = null;
-        rig.Http.Get(userUrl, (_, reply) => BackendReplies.AnswerModel(null, userUrl, reply, rig.Logger,
-            new FailableRequest<UserModel>(u => user = u, f => failure = f.LocalizedMessage)));
-        rig.StepUntil(() => user is not null || failure is not null);
-        Assert.True(user is not null, failure);
-        return (session["token"], session["userid"], user!.ProfileId!);
+        var user = Transfer.BackendAccounts.SignUp(rig, displayName);
+        return (rig.Session.GetSessionToken()!, user.Id, user.ProfileId!);
     }
 
     [Fact]

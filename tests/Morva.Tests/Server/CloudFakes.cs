@@ -11,6 +11,9 @@ internal sealed class FakeCloudStorage : ICloudStorage
     public Dictionary<string, byte[]> Objects { get; } = new();
     public List<(string Path, long Cap)> Reads { get; } = new();
 
+    /// <summary>Paths whose uploads are refused.</summary>
+    public HashSet<string> FailingPaths { get; } = new();
+
     public ICloudStorageReference RootReference => new Reference(this, "");
 
     private sealed class Reference(FakeCloudStorage store, string path) : ICloudStorageReference
@@ -19,11 +22,31 @@ internal sealed class FakeCloudStorage : ICloudStorage
 
         public ICloudStorageReference Child(string child) => new Reference(store, path + child);
 
-        public async Task<byte[]> GetBytesAsync(long maxDownloadSizeBytes, CancellationToken cancellationToken = default)
+        public Task<byte[]> GetBytesAsync(long maxDownloadSizeBytes, CancellationToken cancellationToken = default) =>
+            GetBytesAsync(maxDownloadSizeBytes, null, cancellationToken);
+
+        public async Task<byte[]> GetBytesAsync(long maxDownloadSizeBytes, IProgress<CloudTransferState>? progress, CancellationToken cancellationToken = default)
         {
-            store.Reads.Add((path, maxDownloadSizeBytes));
+            lock (store.Reads) store.Reads.Add((path, maxDownloadSizeBytes));
             await Task.Delay(5, cancellationToken).ConfigureAwait(false);
-            return store.Objects.TryGetValue(path, out var bytes) ? bytes : throw new FileNotFoundException("Object does not exist at location.");
+            lock (store.Objects)
+                return store.Objects.TryGetValue(path, out var bytes) ? bytes : throw new FileNotFoundException("Object does not exist at location.");
+        }
+
+        public async Task<CloudStorageMetadata> PutBytesAsync(byte[] bytes, CloudStorageMetadata? metadata = null, CancellationToken cancellationToken = default)
+        {
+            await Task.Delay(5, cancellationToken).ConfigureAwait(false);
+            if (store.FailingPaths.Contains(path)) throw new CloudStorageException("refused", 403);
+            lock (store.Objects) store.Objects[path] = bytes.ToArray();
+            return new CloudStorageMetadata { Path = path, ContentType = metadata?.ContentType, SizeBytes = bytes.Length };
+        }
+
+        public async Task<CloudStorageMetadata> PutStreamAsync(Stream stream, CloudStorageMetadata? metadata = null,
+            IProgress<CloudTransferState>? progress = null, CancellationToken cancellationToken = default)
+        {
+            var copy = new MemoryStream();
+            await stream.CopyToAsync(copy, cancellationToken).ConfigureAwait(false);
+            return await PutBytesAsync(copy.ToArray(), metadata, cancellationToken).ConfigureAwait(false);
         }
     }
 }

@@ -1,0 +1,115 @@
+using System.Collections;
+using Morva.Engine;
+using Morva.Engine.Routines;
+using Morva.Engine.Scenes;
+
+namespace Morva.Ar;
+
+/// <summary>
+/// Holds the instances of one content template as children of its own object: an inactive instance is free,
+/// an active one is in use. Instances are made one per physics step, when the pool starts or (for a pool that
+/// waits for a pull) on its first request.
+/// </summary>
+public class ObjectPool : SceneComponent
+{
+    /// <summary>The template.</summary>
+    public SceneObject? pooledObject;
+
+    /// <summary>How many instances the filling makes.</summary>
+    public int pooledAmount = 5;
+
+    /// <summary>Whether a request with no free instance makes a new one.</summary>
+    public bool willGrow = true;
+
+    /// <summary>The instances; created on the first fill.</summary>
+    public List<SceneObject>? pooledObjects;
+
+    public bool initializedFromThread;
+    public bool requiresPull;
+
+    protected override void Start()
+    {
+        if (initializedFromThread || requiresPull || pooledObjects is not null) return;
+        Fill();
+    }
+
+    /// <summary>
+    /// Marks the pool as initialising, waits frame by frame for the template, then starts the filling unless
+    /// <paramref name="requiresPull"/>, in which case the first request fills it.
+    /// </summary>
+    public IEnumerator initializeFromThread(bool requiresPull)
+    {
+        initializedFromThread = true;
+        this.requiresPull = requiresPull;
+        while (!pooledObject.IsAlive()) yield return null;
+        initializedFromThread = false;
+        if (!requiresPull) Fill();
+    }
+
+    /// <summary>The first free instance, inactive (the caller activates it); a new one when none is free and the pool may grow; else null.</summary>
+    public SceneObject? GetPooledObject()
+    {
+        if (initializedFromThread) Debug.Log("bigs problem here!");
+        if (pooledObjects is null)
+        {
+            requiresPull = false;
+            Fill();
+        }
+        var list = pooledObjects!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var instance = list[i];
+            if (instance.IsAlive() && !instance.ActiveSelf) return instance;
+        }
+        if (!willGrow) return null;
+        var made = MakeInstance();
+        if (made is not null) list.Add(made);
+        return made;
+    }
+
+    /// <summary>Takes an instance back: moved to the pool, made a child of it when asked, and deactivated.</summary>
+    public void returnObject(SceneObject instance, bool reParent)
+    {
+        if (!instance.IsAlive()) return;
+        instance.Transform.Position = Transform.Position;
+        if (reParent) instance.Transform.SetParent(Transform, true);
+        instance.SetActive(false);
+    }
+
+    /// <summary>Takes back every instance that is in use.</summary>
+    public void returnAllObjects()
+    {
+        if (pooledObjects is null) return;
+        for (int i = 0; i < pooledObjects.Count; i++)
+        {
+            var instance = pooledObjects[i];
+            if (!instance.IsAlive() || !instance.ActiveSelf) continue;
+            instance.SetActive(false);
+            instance.Transform.Position = Transform.Position;
+        }
+    }
+
+    private void Fill()
+    {
+        pooledObjects = new List<SceneObject>();
+        StartRoutine(FillRoutine());
+    }
+
+    private IEnumerator FillRoutine()
+    {
+        for (int i = 0; i < pooledAmount; i++)
+        {
+            yield return WaitForFixedStep.Instance;
+            var made = MakeInstance();
+            if (made is not null) pooledObjects!.Add(made);
+        }
+    }
+
+    private SceneObject? MakeInstance()
+    {
+        if (!pooledObject.IsAlive()) return null;
+        var instance = EngineObject.Instantiate(pooledObject!, Transform);
+        instance.SetActive(false);
+        return instance;
+    }
+}

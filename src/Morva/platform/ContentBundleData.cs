@@ -1,0 +1,22 @@
+using Morva.Engine.Rendering;
+using Newtonsoft.Json.Linq;
+
+namespace Morva.Platforms;
+
+/// <summary>A bundle as read from its file: its assets in listed order and its decoded meshes by entry name.</summary>
+internal sealed class ContentBundleData
+{
+    public ContentBundleData(string name, IReadOnlyList<Asset> assets, IReadOnlyDictionary<string, Mesh> meshes)
+    {
+        Name = name;
+        Assets = assets;
+        Meshes = meshes;
+    }
+
+    public string Name { get; }
+    public IReadOnlyList<Asset> Assets { get; }
+    public IReadOnlyDictionary<string, Mesh> Meshes { get; }
+
+    /// <summary>One listed asset: its path and, for an object template, the template's description.</summary>
+    public sealed record Asset(string Path, JObject? Template);
+}

@@ -1,0 +1,86 @@
+using Morva.Ar;
+using Morva.Engine.Rendering;
+using Morva.Engine.Scenes;
+using Morva.Platforms;
+using Morva.Server;
+
+namespace Morva.Tests.Bundles;
+
+/// <summary>The sample bundles, served by the local backend, downloaded into pools and instantiated.</summary>
+[Collection("Engine")]
+public sealed class SampleBundleTests : IClassFixture<BundleBackend>
+{
+    private readonly BundleBackend _backend;
+
+    public SampleBundleTests(BundleBackend backend) => _backend = backend;
+
+    [Fact]
+    public void A_category_is_spread_into_one_pool_per_template_in_the_bundles_order()
+    {
+        using var rig = new BundleRig(_backend.Endpoint);
+        var loader = rig.Loader("primitives");
+        int completions = 0;
+        loader.OnLoadingComplete.Subscribe(() => completions++);
+
+        rig.StepUntil(() => loader.completedLoading);
+        rig.Host.Step(2);
+
+        Assert.True(loader.isInitilized());
+        Assert.Equal(1, completions);
+        Assert.Equal(5, loader.assetNames!.Length);
+        // the text asset is no template and gets no pool
+        Assert.Equal(new[] { "primitive_cube", "primitive_sphere", "primitive_pillar", "primitive_cone" },
+            loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
+        Assert.All(loader.objectPools, p => Assert.Equal(10, p.pooledAmount));
+        // the bundle itself is unloaded; its templates live on in the pools
+        Assert.Null(AssetBundleManager.GetLoadedAssetBundle("primitives", out _));
+        Assert.Equal(0, AssetBundleManager.GetDownloadProgress("primitives"));
+    }
+
+    [Fact]
+    public void A_pooled_template_instantiates_with_its_parts_and_references_inside_the_copy()
+    {
+        using var rig = new BundleRig(_backend.Endpoint);
+        var loader = rig.Loader("creatures", poolSize: 1);
+        rig.StepUntil(() => loader.completedLoading);
+        var pool = Assert.Single(loader.objectPools);
+        Assert.Equal(2, pool.pooledAmount);
+
+        var blob = pool.GetPooledObject()!;
+        Assert.False(blob.ActiveSelf);
+        blob.SetActive(true);
+        var second = pool.GetPooledObject()!;
+
+        Assert.NotSame(blob, second);
+        Assert.Same(pool.Transform, blob.Transform.Parent);
+        var content = blob.GetComponent<ARComponent>()!;
+        Assert.Equal(("creature_blob", "Blob", 1), (content.identifier, content.debugIdentifier, content.order));
+        Assert.Same(blob, content.model);
+        var pupil = blob.Transform.Find("head/eye_left/pupil")!.SceneObject;
+        Assert.NotNull(pupil.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Equal(new Morva.Engine.Color(0x1E / 255f, 0x1E / 255f, 0x28 / 255f, 1f), pupil.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        Assert.Equal(new System.Numerics.Vector3(1, 1.2f, 1), blob.GetComponent<Morva.Engine.Physics.BoxCollider>()!.Size);
+        Assert.True(blob.GetComponent<Morva.Engine.Physics.Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void A_bundle_brings_its_dependencies_from_the_catalogue()
+    {
+        using var rig = new BundleRig(_backend.Endpoint);
+        var loader = rig.Loader("firecrackers");
+        rig.StepUntil(() => loader.completedLoading);
+
+        Assert.Equal(new[] { "firecracker_red", "firecracker_gold" }, loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
+        Assert.NotNull(AssetBundleManager.GetLoadedAssetBundle("primitives", out _));
+    }
+
+    [Fact]
+    public void The_base_address_is_the_staging_folder_of_the_platform()
+    {
+        using var rig = new BundleRig(_backend.Endpoint);
+        string platform = BaseLoader.GetPlatformFolderForAssetBundles(Morva.Engine.Hosting.RuntimePlatform.Headless)!;
+        Assert.Equal(_backend.Endpoint + "/Staging/AssetBundles/" + platform + "/", BaseLoader.BaseDownloadUrl());
+        Assert.Equal("Android", BaseLoader.GetPlatformFolderForAssetBundles(Morva.Engine.Hosting.RuntimePlatform.Android));
+        Assert.Equal("iOS", BaseLoader.GetPlatformFolderForAssetBundles(Morva.Engine.Hosting.RuntimePlatform.IPhonePlayer));
+    }
+}
