@@ -1,6 +1,7 @@
 using Morva.Data;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
+using Morva.Server;
 using Morva.Tests.Data;
 using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Providers;
@@ -10,13 +11,6 @@ namespace Morva.Tests.Ui.Framework;
 [Collection("Engine")]
 public class ResourceProviderTests
 {
-    /// <summary>Stands in for the content-bundle loader, which comes with the bundle loading.</summary>
-    private sealed class FakeLoader : SceneComponent, IContentBundleLoader
-    {
-        public string AssetBundleName { get; set; } = "";
-        public string PlacementRestrictions { get; set; } = "";
-    }
-
     private static UserModel User(int n, UserAccountType type) => new() { Id = Models.Id(n), AccountType = type };
 
     private static (ScreenRig Rig, FakeUserPresence Presence, PopContentProvider Provider) Catalogue()
@@ -48,10 +42,12 @@ public class ResourceProviderTests
             Presence is null ? null : [new Morva.Foundation.SceneStatic("user_presence", Presence)];
     }
 
-    private static FakeLoader Loader(SceneObject parent, string name, string bundle, string restriction)
+    // switched off: the catalogue reads its loaders' settings, the bundles themselves are not loaded here
+    private static LoadAssets Loader(SceneObject parent, string name, string bundle, string restriction)
     {
-        var l = new SceneObject(name, parent.Transform).AddComponent<FakeLoader>();
-        l.AssetBundleName = bundle;
+        var l = new SceneObject(name, parent.Transform).AddComponent<LoadAssets>();
+        l.Enabled = false;
+        l.assetBundleName = bundle;
         l.PlacementRestrictions = restriction;
         return l;
     }
@@ -70,7 +66,7 @@ public class ResourceProviderTests
         Assert.Equal("Custom", provider.GetTitle("custom_1"));
         Assert.Equal("Street Furniture", provider.GetTitle("furniture"));
         Assert.Equal("Letters", provider.GetTitle("letters"));
-        Assert.Equal("models.street_furniture", provider.Get("furniture")!.AssetBundleName);
+        Assert.Equal("models.street_furniture", provider.Get("furniture")!.assetBundleName);
         Assert.Equal(1, rig.Host.Log.Lines.Count(l => l.Text.Contains("a second content loader named 'furniture' is skipped")));
 
         presence.SignOut();

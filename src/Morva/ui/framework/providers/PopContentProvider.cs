@@ -15,10 +15,10 @@ namespace Morva.Ui.Framework.Providers;
 public class PopContentProvider : SceneComponent
 {
     [ResolveStatic] private IUserPresence? _userPresence = null;
-    [Serialized] private Component? _defaultModelAssetLoader;
-    [Serialized] private Component? _defaultTextAssetLoader;
+    [Serialized] private LoadAssets? _defaultModelAssetLoader;
+    [Serialized] private LoadAssets? _defaultTextAssetLoader;
 
-    private readonly Dictionary<string, IContentBundleLoader> _popContent = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LoadAssets> _popContent = new(StringComparer.Ordinal);
     private CancelToken? _newUser;
     private string? _builtFor;
 
@@ -28,11 +28,11 @@ public class PopContentProvider : SceneComponent
     public string DefaultModelCategory => _defaultModelAssetLoader.IsAlive() ? _defaultModelAssetLoader.Name : "";
     public string DefaultTextCategory => _defaultTextAssetLoader.IsAlive() ? _defaultTextAssetLoader.Name : "";
 
-    /// <summary>Sets the loaders the palette opens on; both must be bundle loaders.</summary>
-    public void SetDefaultLoaders(IContentBundleLoader? model, IContentBundleLoader? text)
+    /// <summary>Sets the loaders the palette opens on.</summary>
+    public void SetDefaultLoaders(LoadAssets? model, LoadAssets? text)
     {
-        _defaultModelAssetLoader = model as Component;
-        _defaultTextAssetLoader = text as Component;
+        _defaultModelAssetLoader = model;
+        _defaultTextAssetLoader = text;
     }
 
     protected override void Awake()
@@ -59,14 +59,14 @@ public class PopContentProvider : SceneComponent
     }
 
     /// <summary>The loader of a category; none for a name that is not one.</summary>
-    public IContentBundleLoader? Get(string category) => _popContent.GetValueOrDefault(category);
+    public LoadAssets? Get(string category) => _popContent.GetValueOrDefault(category);
 
     /// <summary>"Custom" for the user's own bundle, else the bundle name's last part in title case.</summary>
     public string GetTitle(string category)
     {
         var loader = Get(category);
         if (loader is null) return "";
-        var bundle = loader.AssetBundleName ?? "";
+        var bundle = loader.assetBundleName ?? "";
         var userId = _userPresence?.CurrentLocalUser?.Id;
         if (!string.IsNullOrEmpty(userId) && bundle.Contains(userId, StringComparison.Ordinal)) return "Custom";
         int dot = bundle.LastIndexOf('.');
@@ -77,7 +77,7 @@ public class PopContentProvider : SceneComponent
     {
         _builtFor = user.Id ?? "";
         _popContent.Clear();
-        foreach (var loader in GetComponentsInChildren<IContentBundleLoader>())
+        foreach (var loader in GetComponentsInChildren<LoadAssets>())
         {
             var restriction = loader.PlacementRestrictions ?? "";
             bool allowed = restriction.Length == 0
