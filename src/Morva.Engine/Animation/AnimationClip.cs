@@ -23,10 +23,21 @@ public sealed class AnimationClip
     /// <summary>Seconds; the last key of any curve or event unless set.</summary>
     public float Length
     {
-        get => _length ?? MathF.Max(
-            _curves.Count == 0 ? 0f : _curves.Max(c => MathF.Max(Last(c.X), MathF.Max(Last(c.Y), Last(c.Z)))),
-            _events.Count == 0 ? 0f : _events.Max(e => e.Time));
+        get => _length ?? LastKeyTime();
         set => _length = MathF.Max(0f, value);
+    }
+
+    // read every frame by the players: plain loops, no enumerator boxing
+    private float LastKeyTime()
+    {
+        float curves = float.NegativeInfinity, events = float.NegativeInfinity;
+        for (int i = 0; i < _curves.Count; i++)
+        {
+            var c = _curves[i];
+            curves = MathF.Max(curves, MathF.Max(Last(c.X), MathF.Max(Last(c.Y), Last(c.Z))));
+        }
+        for (int i = 0; i < _events.Count; i++) events = MathF.Max(events, _events[i].Time);
+        return MathF.Max(_curves.Count == 0 ? 0f : curves, _events.Count == 0 ? 0f : events);
     }
 
     private static float Last(AnimationCurve c) => c.Length == 0 ? 0f : c[c.Length - 1].Time;

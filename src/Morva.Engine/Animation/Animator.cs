@@ -102,7 +102,7 @@ public sealed class Animator : Behaviour
             if (t.From is not null && t.From != _state.Name) continue;
             if (t.From is null && t.To == _state.Name) continue;
             if (t.HasExitTime && NormalizedTime < t.ExitTime) continue;
-            if (!t.Conditions.TrueForAll(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             var target = c.FindState(t.To);
             if (target is null) { Debug.LogWarning($"Animator on '{Name}': no state named '{t.To}'"); continue; }
             foreach (var cond in t.Conditions)
@@ -112,6 +112,14 @@ public sealed class Animator : Behaviour
             _entered = false;
             return;
         }
+    }
+
+    // a loop rather than TrueForAll(Holds), which would make a delegate per transition every frame
+    private bool AllHold(List<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
+        return true;
     }
 
     private AnimatorParameterType ParameterType(string name) =>

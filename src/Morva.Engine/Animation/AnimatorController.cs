@@ -11,7 +11,13 @@ public sealed class AnimatorController
     /// <summary>The state the animator starts in; the first state when unset.</summary>
     public string? DefaultState { get; set; }
 
-    public AnimatorState? FindState(string name) => States.Find(s => s.Name == name);
+    public AnimatorState? FindState(string name)
+    {
+        // a loop: a Find predicate would capture the name and allocate on every transition
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
 
     public AnimatorController AddState(string name, AnimationClip? clip, float speed = 1f)
     {

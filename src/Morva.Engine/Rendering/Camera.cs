@@ -179,6 +179,8 @@ public sealed class Camera : Behaviour
 
     // ---- rendering ----
 
+    private List<ICameraEffect>? _effects;
+
     /// <summary>
     /// Renders once now, into <see cref="TargetTexture"/> or the screen image, then runs the camera's effects
     /// (<see cref="ICameraEffect"/> components) and the <see cref="Rendered"/> hook. Works on disabled cameras too.
@@ -187,11 +189,24 @@ public sealed class Camera : Behaviour
     {
         var registry = RenderRegistry.For(this);
         if (registry is null) return;
-        var effects = SceneObject.GetComponents<ICameraEffect>();
+        // recorders render every frame: reuse the effect list (taken while in use, should an effect render this camera)
+        var effects = _effects ?? new List<ICameraEffect>();
+        _effects = null;
+        try { RenderWith(registry, effects); }
+        finally
+        {
+            effects.Clear();
+            _effects = effects;
+        }
+    }
+
+    private void RenderWith(RenderRegistry registry, List<ICameraEffect> effects)
+    {
+        SceneObject.GetComponents(effects);
         var target = _targetTexture;
         RenderTexture? source = null;
         Texture2D into;
-        if (effects.Length > 0)
+        if (effects.Count > 0)
         {
             source = new RenderTexture(PixelWidth, PixelHeight) { Name = "Camera Source" };
             into = source.Texture;
