@@ -72,14 +72,7 @@ public sealed class GalleryOverlay : SceneComponent
 
     private void AddLabel(string text, float y, float size)
     {
-        var o = Row("Label", y, size * 2f);
-        var t = o.AddComponent<Text>();
-        t.Content = text;
-        t.FontSize = size;
-        t.Color = new Color(0.1f, 0.1f, 0.12f, 1f);
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.SupportRichText = false;
-        t.RaycastTarget = false;
+        AddText(Row("Label", y, size * 2f), text, size);
     }
 
     private void AddButton(string text, float y, float height, float size, Action click)
@@ -92,7 +85,13 @@ public sealed class GalleryOverlay : SceneComponent
         button.OnClick.AddListener(click);
         var labelObject = new SceneObject("Text", o.Transform);
         labelObject.AddComponent<RectTransform>().Stretch();
-        var t = labelObject.AddComponent<Text>();
+        AddText(labelObject, text, size);
+    }
+
+    /// <summary>Plain centred dark text that lets taps through to what is below it.</summary>
+    private static void AddText(SceneObject o, string text, float size)
+    {
+        var t = o.AddComponent<Text>();
         t.Content = text;
         t.FontSize = size;
         t.Color = new Color(0.1f, 0.1f, 0.12f, 1f);

@@ -36,23 +36,11 @@ public sealed class CreateAccountService : ICreateAccountService, IHasAwakeInit
                 request.Respond(new RequestFailure(reply.DataAsText));
                 return;
             }
-            if (!session.TryGetValue("token", out var token))
+            if (!ServiceReplies.TryTakeNewSession(this, url, reply, Logger, session, out var token, out var userId, out failure))
             {
-                request.Respond(new RequestFailure(reply.DataAsText));
+                request.Respond(failure);
                 return;
             }
-            if (!ServiceReplies.HasUserId(session))
-            {
-                request.Respond(ServiceReplies.TokenWithoutUserId(this, url, reply, Logger));
-                return;
-            }
-            // An empty token is no session: the account cannot be used, as at sign-in.
-            if (string.IsNullOrEmpty(token))
-            {
-                request.Respond(new RequestFailure(""));
-                return;
-            }
-            var userId = session["userid"];
             var connect = FactoryDependency.Required(_serverConnectSession);
             connect.SetMultiSessionData(token, userId, "");
             connect.SaveMultiSessionData();

@@ -130,27 +130,17 @@ public sealed class FacebookRegistrationService : IFacebookRegistrationService, 
                 : error?.Message);
             return;
         }
-        if (!session.TryGetValue("token", out var token))
+        if (!ServiceReplies.TryTakeNewSession(this, url, reply, Logger, session, out var token, out var userId, out failure))
         {
-            Fail(generation, reply.DataAsText);
-            return;
-        }
-        if (!ServiceReplies.HasUserId(session))
-        {
-            Fail(generation, ServiceReplies.TokenWithoutUserId(this, url, reply, Logger).LocalizedMessage);
-            return;
-        }
-        if (string.IsNullOrEmpty(token))
-        {
-            Fail(generation, "");
+            Fail(generation, failure.LocalizedMessage);
             return;
         }
         Debug.Log("token is set ");
         var connect = FactoryDependency.Required(_serverConnectSession);
-        connect.SetMultiSessionData(token, session["userid"], "");
+        connect.SetMultiSessionData(token, userId, "");
         connect.SaveMultiSessionData();
         var request = Take(generation);
-        request?.Respond(session["userid"]);
+        request?.Respond(userId);
     }
 
     private void Fail(int generation, string? message) => Take(generation)?.Respond(new RequestFailure(message));

@@ -70,6 +70,36 @@ internal static class ServiceReplies
         return new RequestFailure(LogRedaction.RedactText(reply.DataAsText));
     }
 
+    /// <summary>
+    /// The token and user id of a new account's session map (account creation, social sign-in). False with the
+    /// failure to answer when the map has no token (the reply's text), a token but no user id, or an empty token:
+    /// an empty token is no session, the account could not be used.
+    /// </summary>
+    public static bool TryTakeNewSession(object service, string url, HttpReply reply, IHttpResponseLogger logger,
+        Dictionary<string, string> session, out string token, out string userId, out RequestFailure failure)
+    {
+        token = userId = "";
+        failure = RequestFailure.Unknown;
+        if (!session.TryGetValue("token", out var found))
+        {
+            failure = new RequestFailure(reply.DataAsText);
+            return false;
+        }
+        token = found;
+        if (!HasUserId(session))
+        {
+            failure = TokenWithoutUserId(service, url, reply, logger);
+            return false;
+        }
+        if (string.IsNullOrEmpty(token))
+        {
+            failure = new RequestFailure("");
+            return false;
+        }
+        userId = session["userid"];
+        return true;
+    }
+
     /// <summary>The session map names a user id when its "userid" entry is a non-empty text.</summary>
     public static bool HasUserId(Dictionary<string, string> map) => map.TryGetValue("userid", out var id) && !string.IsNullOrEmpty(id);
 }

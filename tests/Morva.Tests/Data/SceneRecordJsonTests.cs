@@ -91,8 +91,10 @@ public class SceneRecordJsonTests
         var none1 = new ARResource { identifier = null };
         var none2 = new ARResource { identifier = null };
         Assert.Equal(a, b);
+        Assert.Equal(a.GetHashCode(), b.GetHashCode());
         Assert.NotEqual(none1, none2);
-        Assert.Equal(none1, none1);
+        // the override itself, not the reference shortcut of the assertion's comparer
+        Assert.True(none1.Equals((object)none1));
         var list = new List<ARResource> { none1, a };
         list.Remove(new ARResource { identifier = "1" });
         Assert.Equal(new[] { none1 }, list);

@@ -12,28 +12,13 @@ using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Providers;
 using Morva.Ui.Framework.Readers;
 using Morva.Ui.Framework.Templates;
+using static Morva.Tests.Ui.Framework.ScreenRig;
 
 namespace Morva.Tests.Ui.Framework;
 
 [Collection("Engine")]
 public class BackdropAndReaderTests
 {
-    private static T Show<T, TSession>(ScreenRig rig, string path, TSession session, out UiSessionToken token)
-        where T : SessionedViewController<TSession> where TSession : FlowSession
-    {
-        UiSessionToken? t = null;
-        var page = rig.Ui.Do(ScreenStage.Load<T>(path), session, null, ref t);
-        token = t!;
-        rig.Host.Step();
-        return page;
-    }
-
-    private static void Click(Button? button)
-    {
-        Assert.NotNull(button);
-        button.OnPointerClick(new PointerEventData(EventSystem.Current!));
-    }
-
     [Fact]
     public void A_wallpaper_shows_its_picture_and_shade_only_when_it_has_a_picture()
     {

@@ -7,6 +7,7 @@ using Morva.Ui.Framework;
 using Morva.Ui.Framework.Dialogs;
 using Morva.Ui.Framework.Emblems;
 using Morva.Ui.Framework.Templates;
+using static Morva.Tests.Ui.Framework.ScreenRig;
 
 namespace Morva.Tests.Ui.Framework;
 
@@ -14,22 +15,6 @@ namespace Morva.Tests.Ui.Framework;
 public class DialogTests
 {
     private static Emblem ErrorEmblem => ScreenStage.Load<Emblem>("templates/emblem_error_0");
-
-    private static T Show<T, TSession>(ScreenRig rig, string path, TSession session, out UiSessionToken token)
-        where T : SessionedViewController<TSession> where TSession : FlowSession
-    {
-        UiSessionToken? t = null;
-        var page = rig.Ui.Do(ScreenStage.Load<T>(path), session, null, ref t);
-        token = t!;
-        rig.Host.Step();
-        return page;
-    }
-
-    private static void Click(Button? button)
-    {
-        Assert.NotNull(button);
-        button.OnPointerClick(new PointerEventData(EventSystem.Current!));
-    }
 
     [Theory]
     [InlineData("Uh oh!", "server connection lost", "Uh oh!\nserver connection lost")]

@@ -50,6 +50,24 @@ internal sealed class ScreenRig : IDisposable
 
     public int PlayingSounds() => Audio.Sources.Count(s => s.IsActive);
 
+    /// <summary>Opens the page at the template path with the session, runs one frame and hands back the page.</summary>
+    public static T Show<T, TSession>(ScreenRig rig, string path, TSession session, out UiSessionToken token)
+        where T : SessionedViewController<TSession> where TSession : FlowSession
+    {
+        UiSessionToken? t = null;
+        var page = rig.Ui.Do(ScreenStage.Load<T>(path), session, null, ref t);
+        token = t!;
+        rig.Host.Step();
+        return page;
+    }
+
+    /// <summary>A tap on the button, which must be there.</summary>
+    public static void Click(Button? button)
+    {
+        Assert.NotNull(button);
+        button.OnPointerClick(new PointerEventData(EventSystem.Current!));
+    }
+
     public void Dispose()
     {
         Host.Dispose();

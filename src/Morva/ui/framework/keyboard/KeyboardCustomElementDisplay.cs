@@ -155,10 +155,7 @@ public class KeyboardCustomElementDisplay : SessionedFlowController<KeyboardCust
             _ => throw new UnhandledCaseException(feedback),
         };
         Feedback = feedback;
-        if (FeedbackFootprint is not { } footprint) return;
-        var at = KeyboardElementDisplay.RaisedCentre(footprint);
-        if (_imageRect is not null) _imageRect.Position = at;
-        if (_textRect is not null) _textRect.Position = at;
+        if (FeedbackFootprint is { } footprint) KeyboardElementDisplay.PlaceRaised(footprint, _imageRect, _textRect);
     }
 
     private void OnButtonStart()

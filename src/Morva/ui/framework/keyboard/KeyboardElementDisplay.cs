@@ -145,15 +145,16 @@ public class KeyboardElementDisplay : SessionedFlowController<KeyboardElementDis
         bool expanded = Feedback == FeedbackState.Expanded;
         if (_text is not null) _text.Color = expanded ? AppConfig.ThinLightText : AppConfig.ThinDarkText;
         if (_image is not null) _image.Color = expanded ? AppConfig.AttachmentBlue : Color.Clear;
-        if (FeedbackFootprint is not { } footprint) return;
-        var at = RaisedCentre(footprint);
-        if (_imageRect is not null) _imageRect.Position = at;
-        if (_textRect is not null) _textRect.Position = at;
+        if (FeedbackFootprint is { } footprint) PlaceRaised(footprint, _imageRect, _textRect);
     }
 
-    /// <summary>The footprint's world position raised by half of its height.</summary>
-    internal static Vector3 RaisedCentre(RectTransform footprint) =>
-        footprint.TransformPoint(new Vector3(0f, footprint.SizeDelta.Y * 0.5f, 0f));
+    /// <summary>Puts the key's icon and label at the footprint's world position raised by half of its height.</summary>
+    internal static void PlaceRaised(RectTransform footprint, RectTransform? image, RectTransform? text)
+    {
+        var at = footprint.TransformPoint(new Vector3(0f, footprint.SizeDelta.Y * 0.5f, 0f));
+        if (image is not null) image.Position = at;
+        if (text is not null) text.Position = at;
+    }
 
     private void OnButtonStart()
     {
