@@ -49,7 +49,11 @@ public sealed class EngineDelay : EngineModule
             for (int i = 0; i < _waiting.Count; i++)
                 if (_waiting[i].Due <= now) _due.Add(_waiting[i]);
             if (_due.Count == 0) return;
-            _waiting.RemoveAll(w => w.Due <= now);
+            // by hand, not RemoveAll with a lambda: capturing `now` would allocate every frame
+            int kept = 0;
+            for (int i = 0; i < _waiting.Count; i++)
+                if (_waiting[i].Due > now) _waiting[kept++] = _waiting[i];
+            _waiting.RemoveRange(kept, _waiting.Count - kept);
         }
         // Called outside the lock: a call may start the next wait.
         foreach (var waiter in _due)

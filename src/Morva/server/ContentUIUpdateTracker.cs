@@ -56,6 +56,18 @@ public sealed class ContentUIUpdateTracker : IContentUIUpdateTracker, IHasAwakeI
         }
         _initialized = true;
         _countedUserId = userId;
+        PullUnreadCount();
+        if (!_subscribed && _messageContentProvider is not null)
+        {
+            _subscribed = true;
+            // Lasts for the run: the handler counts only while an account is signed in.
+            _messageContentProvider.OnUpdateEventOnContainerId.Subscribe(OnMessageInThread);
+        }
+    }
+
+    // A method of its own: the answer's closure is then made only when a count is pulled, not every frame.
+    private void PullUnreadCount()
+    {
         int generation = _generation;
         _messageService?.PullNumberOfUnreadMessages(new FailableRequest<int>(
             count =>
@@ -63,12 +75,6 @@ public sealed class ContentUIUpdateTracker : IContentUIUpdateTracker, IHasAwakeI
                 if (generation == _generation) _numberOfUnreadMessages = count;
             },
             _ => { }));
-        if (!_subscribed && _messageContentProvider is not null)
-        {
-            _subscribed = true;
-            // Lasts for the run: the handler counts only while an account is signed in.
-            _messageContentProvider.OnUpdateEventOnContainerId.Subscribe(OnMessageInThread);
-        }
     }
 
     private void OnMessageInThread(string threadId)
