@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using System.Globalization;
 using System.Text;
 using Morva.Ar;

@@ -1,3 +1,4 @@
+using Morva.Ui.Social.Models;
 using Morva.Ui.Social;
 using Newtonsoft.Json;
 

@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using Morva.Ar;
 using Newtonsoft.Json;
 

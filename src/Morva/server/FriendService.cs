@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using System.Globalization;
 using Morva.Data;
 using Morva.Engine;

@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using Morva.Engine;
 
 namespace Morva.Server;

@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using System.Text;
 using Morva.Engine;
 using Morva.Engine.Hosting;
@@ -11,8 +12,8 @@ namespace Morva.Server;
 /// </summary>
 public sealed class HttpService : IHttpService, IDisposable
 {
-    public const string ContentTypeHeader = "Content-Type";
-    public const string ContentTypeValue = "application/json; charset=UTF-8";
+    public const string ContentTypeHeader = AppHttpClient.ContentTypeHeader;
+    public const string ContentTypeValue = AppHttpClient.ContentTypeValue;
     public const string SessionHeader = "apk-session";
     public const string AuthorizationHeader = "Authorization";
     public const string AuthorizationPrefix = "Token ";

@@ -1,3 +1,4 @@
+using Morva.Platforms;
 namespace Morva.Server;
 
 /// <summary>Log lines of services whose reply was missing, unexpected or unreadable; <c>context</c> is the request URL.</summary>

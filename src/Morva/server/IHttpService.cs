@@ -1,3 +1,4 @@
+using Morva.Platforms;
 namespace Morva.Server;
 
 /// <summary>The REST transport: request URLs for the current server target, and requests with the app's headers.</summary>

@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using System.Collections;
 using Morva.Ar;
 using Morva.Data;

@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using Morva.Data;
 using Morva.Foundation;
 

@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using System.Text.Json;
 using Morva.Data;
 using Morva.Engine;

@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using System.Numerics;
 using Morva.Ar;
 using Morva.Engine.Hosting;

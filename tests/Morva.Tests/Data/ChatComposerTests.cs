@@ -1,3 +1,4 @@
+using Morva.Ui.Social.Models;
 using Morva.Data;
 using Morva.Foundation;
 using Morva.Ui.Social;

@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using System.Globalization;
 using Morva.Ar;
 using Morva.Engine.Hosting;

@@ -1,3 +1,5 @@
+using Morva.Ar.Records;
+using Morva.Ui.Social.Models;
 using Morva.Ar;
 using Morva.Data;
 using Morva.Engine;

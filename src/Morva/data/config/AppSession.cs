@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using Morva.Server;
 
 namespace Morva.Data.Config;

@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using Morva.Ar;
 using Morva.Data;
 using Morva.Engine;

@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using System.Text;
 using Morva.Server;
 

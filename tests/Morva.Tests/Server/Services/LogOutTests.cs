@@ -1,3 +1,5 @@
+using Morva.Platforms;
+using Morva.Ui.Social.Models;
 using Morva.Data;
 using Morva.Data.Config;
 using Morva.Engine.Hosting;

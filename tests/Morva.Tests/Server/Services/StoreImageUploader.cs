@@ -1,3 +1,4 @@
+using Morva.Platforms;
 using Morva.Data.Config;
 using Morva.Engine;
 using Morva.Engine.Media;

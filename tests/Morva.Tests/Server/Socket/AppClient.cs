@@ -1,3 +1,4 @@
+using Morva.Ui.Social.Models;
 using System.Collections;
 using System.Reflection;
 using Morva.Data;

@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using System.Text;
 using Morva.Ar;
 using Morva.Data;
@@ -154,7 +155,7 @@ public sealed class LoadingManagerFaultTests : IClassFixture<LocalBackend>
         rig.StepUntil(() => done && record.isInitialized);
 
         Assert.EndsWith(".wav", record.localUrl);
-        Assert.Equal(Morva.Ar.MediaFilePaths.DownloadedFilePath(record.downloadUrl, "bell.wav", Morva.Ar.MediaFilePaths.AudioExtensions, null), record.localUrl);
+        Assert.Equal(Morva.Ar.Records.MediaFilePaths.DownloadedFilePath(record.downloadUrl, "bell.wav", Morva.Ar.Records.MediaFilePaths.AudioExtensions, null), record.localUrl);
         Assert.Equal(2000, record.audio!.Samples);
         Assert.Equal(("PremiumUsers/sounds/bell.wav", Morva.Server.LoadingManager.MaxDownloadBytes), fake.Reads.Single());
     }

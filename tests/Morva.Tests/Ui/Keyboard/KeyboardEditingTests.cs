@@ -1,3 +1,4 @@
+using Morva.Ui.Social.Models;
 using Morva.Engine.Input;
 using Morva.Ui.Framework.Keyboard;
 using Morva.Ui.Social;

@@ -1,3 +1,4 @@
+using Morva.Ui.Social.Models;
 using System.Numerics;
 using Morva.Data;
 using Morva.Ui.Framework.Keyboard;

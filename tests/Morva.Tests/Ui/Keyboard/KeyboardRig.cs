@@ -1,3 +1,4 @@
+using Morva.Ui.Social.Models;
 using System.Numerics;
 using Morva.Engine;
 using Morva.Engine.Hosting;

@@ -1,3 +1,4 @@
+using Morva.Ui.Social.Models;
 using System.Numerics;
 using System.Text;
 using Morva.Data;

@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Morva.Data;
+using Morva.Engine.Scenes;
+using Newtonsoft.Json;
+
+namespace Morva.Ar.Records;
+
+/// <summary>The saved record of one authored object; its kind is chosen by "resource_type" when read.</summary>
+public class ARResource
+{
+    /// <summary>Name of the object pool whose template shows this record.</summary>
+    [JsonProperty("model_identifier")]
+    public string? modelIdentifier;
+
+    [JsonProperty("model_debug_identifier")]
+    public string? modelDebugIdentifier;
+
+    [JsonProperty("identifier")]
+    public string? identifier = ObjectId.NewId();
+
+    [JsonProperty("resource_type")]
+    public string? resource_type = "";
+
+    [JsonProperty("size")]
+    public float size;
+
+    [JsonProperty("base_size")]
+    public float baseSize;
+
+    [JsonProperty("location")]
+    public Vector3 location;
+
+    [JsonProperty("behaviour_fields")]
+    public List<BehaviourField> behaviourFields = new();
+
+    [JsonProperty("visibility")]
+    public bool visibility = true;
+
+    [JsonIgnore]
+    public bool requiresTranscoding;
+
+    [JsonProperty("orientation")]
+    private Vector3 _orientation;
+
+    /// <summary>The pooled scene object showing the record while it is shown.</summary>
+    [JsonIgnore]
+    public SceneObject? model;
+
+    /// <summary>Extra rotation in degrees applied after the object faces the camera.</summary>
+    [JsonIgnore]
+    public Vector3 orientation
+    {
+        get => _orientation;
+        set => _orientation = value;
+    }
+
+    /// <summary>
+    /// An independent copy through the record's JSON form: it keeps the identifier and every written
+    /// member and loses what is not written.
+    /// </summary>
+    public virtual ARResource clone()
+    {
+        string json = JsonConvert.SerializeObject(this, Formatting.Indented, BackEnd.jsonSettings);
+        return JsonConvert.DeserializeObject<ARResource>(json, BackEnd.CloneReaderSettings)!;
+    }
+
+    /// <summary>Equal to a record with the same identifier; without identifiers only to itself.</summary>
+    public override bool Equals(object? obj)
+    {
+        if (ReferenceEquals(this, obj)) return true;
+        return obj is ARResource other
+            && !string.IsNullOrEmpty(identifier)
+            && !string.IsNullOrEmpty(other.identifier)
+            && string.Equals(identifier, other.identifier, StringComparison.Ordinal);
+    }
+
+    public override int GetHashCode() =>
+        string.IsNullOrEmpty(identifier) ? RuntimeHelpers.GetHashCode(this) : StringComparer.Ordinal.GetHashCode(identifier);
+}
