@@ -49,7 +49,7 @@ public class ChatCell : CellView
     [ResolveChild("message/background")] private Image? _background = null;
     [ResolveChild("message/text")] private Text? _text = null;
     [ResolveChild("message/select_button")] private Button? _selectButton = null;
-    [ResolveChild("tail")] private Image? _tail = null;
+    [ResolveChild("message/tail")] private Image? _tail = null;
     [ResolveChild("mugshot_footprint")] private RectTransform? _mugshotFootprint = null;
 
     private Session? _session;

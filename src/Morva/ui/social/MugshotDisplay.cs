@@ -53,6 +53,7 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
     [ResolveChild("loading")] private Image? _loading = null;
     [ResolveChild("border")] private Image? _border = null;
     [ResolveChild("hold_button")] private HoldableButton? _holdButton = null;
+    [ResolveChild("hold_button")] private Image? _hitArea = null;
     [ResolveChild("button")] private Button? _button = null;
 
     private CancelBundle _cancels = new();
@@ -221,5 +222,7 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
     {
         if (_holdButton is not null) _holdButton.IsInteractable = interactable;
         if (_button is not null) _button.Interactable = interactable;
+        // a widget nobody can tap lets taps through to the row under it
+        if (_hitArea is not null) _hitArea.RaycastTarget = interactable;
     }
 }
