@@ -41,6 +41,7 @@ public static class ChatTemplates
         // revealed above the messages while the list is pulled down
         var pullMore = UiBuilder.TopBand("pull_more", list, 0, 0);
         pullMore.SceneObject.AddComponent<RectHeightLerper>();
+        pullMore.SceneObject.AddComponent<RectMask2D>();
         UiBuilder.Label("text", pullMore, "Release for older messages", UiStyle.SmallSize, UiStyle.ThinText, TextAnchor.MiddleCenter);
         var view = list.SceneObject.AddComponent<RecyclingListView>();
         view.Padding = new RectOffset(0, 0, 20, 20);

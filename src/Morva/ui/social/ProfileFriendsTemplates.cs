@@ -24,8 +24,8 @@ public static class ProfileFriendsTemplates
         resources.Register(FriendsPath, BuildPage);
         resources.Register("viewcells/profile_friend_header_cell", BuildHeader);
         resources.Register("viewcells/profile_friend_header_expand_cell", BuildExpandHeader);
-        resources.Register("viewcells/profile_friend_request_cell", () => BuildChoice("profile_friend_request_cell"));
-        resources.Register("viewcells/profile_friend_suggestion_cell", () => BuildChoice("profile_friend_suggestion_cell"));
+        resources.Register("viewcells/profile_friend_request_cell", () => BuildChoice("profile_friend_request_cell", true));
+        resources.Register("viewcells/profile_friend_suggestion_cell", () => BuildChoice("profile_friend_suggestion_cell", false));
         resources.Register("viewcells/profile_friend_cell", BuildFriend);
         resources.Register("viewcells/profile_friend_one_button_cell", BuildOneButton);
         resources.Register("viewcells/profile_friend_toggle_cell", BuildToggle);
@@ -60,10 +60,11 @@ public static class ProfileFriendsTemplates
         return button;
     }
 
-    private static SceneObject BuildChoice(string name)
+    private static SceneObject BuildChoice(string name, bool withDecline)
     {
         var row = PersonRow(name);
-        RoundButton("accept_button", row, -170, AppConfig.ActionGreen, "+");
+        // a suggestion has no decline: its add button takes the outer place
+        RoundButton("accept_button", row, withDecline ? -170 : -SocialUi.RowMargin, AppConfig.ActionGreen, "+");
         RoundButton("decline_button", row, -SocialUi.RowMargin, UiStyle.ImpulseButton, "x");
         SocialUi.Spinner("loading", row, new Vector2(1, 0.5f), 70, new Vector2(-300, 0)).SceneObject.SetActive(false);
         row.SceneObject.AddComponent<ProfileFriendChoiceCell>();

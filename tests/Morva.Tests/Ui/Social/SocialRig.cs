@@ -10,11 +10,49 @@ using Morva.Ui.Social.Models;
 
 namespace Morva.Tests.Ui.Social;
 
-/// <summary>
-/// The screen framework's scene with the social screens' templates and fakes of the stores and services they
-/// use, registered under the names the app gives them. Ava (1) is signed in; Ben (2) and Cleo (3) are about.
-/// </summary>
+/// <summary>A headless engine with the social screens' stage (see <see cref="SocialStage"/>).</summary>
 internal sealed class SocialRig : IDisposable
+{
+    public SocialRig()
+    {
+        Screens = new ScreenRig();
+        Stage = new SocialStage(Screens.Stage);
+    }
+
+    public ScreenRig Screens { get; }
+    public SocialStage Stage { get; }
+    public FakeContentProvider<ProfileModel> Profiles => Stage.Profiles;
+    public FakeContentProvider<MessageThreadModel> Threads => Stage.Threads;
+    public FakeMessages Messages => Stage.Messages;
+    public FakeMessageSender Sender => Stage.Sender;
+    public FakeThreadService ThreadService => Stage.ThreadService;
+    public FakeFriends Friends => Stage.Friends;
+    public FakeMugshots Mugshots => Stage.Mugshots;
+    public FakeFailureDialog Failures => Stage.Failures;
+    public FakeTutorials Tutorials => Stage.Tutorials;
+    public FakeBridge Bridge => Stage.Bridge;
+    public FakeUserPresence Presence => Stage.Presence;
+    public UserModel User => Stage.User;
+    public ProfileModel Me => Stage.Me;
+
+    public ProfileModel Person(int n, string name, bool online = false, string? mugshotUrl = null) => Stage.Person(n, name, online, mugshotUrl);
+
+    public T Show<T, TSession>(string path, TSession session) where T : SessionedViewController<TSession> where TSession : FlowSession =>
+        ScreenRig.Show<T, TSession>(Screens, path, session, out _);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Screens.Host.Step();
+    }
+
+    public void Dispose() => Screens.Dispose();
+}
+
+/// <summary>
+/// The screen framework's stage with the social screens' templates and fakes of the stores and services they
+/// use, registered under the names the app gives them. Ava (1) is signed in.
+/// </summary>
+internal sealed class SocialStage
 {
     public readonly FakeContentProvider<ProfileModel> Profiles = new();
     public readonly FakeContentProvider<MessageThreadModel> Threads = new();
@@ -29,9 +67,9 @@ internal sealed class SocialRig : IDisposable
     public readonly FakeBridge Bridge = new();
     public readonly FakeUserPresence Presence = new();
 
-    public SocialRig()
+    public SocialStage(ScreenStage screens)
     {
-        Screens = new ScreenRig();
+        Screens = screens;
         var resources = EngineContext.Current!.Resources;
         KeyboardTemplates.Register(resources);
         SocialTemplates.Register(resources);
@@ -53,7 +91,7 @@ internal sealed class SocialRig : IDisposable
         Resolve.RegisterStatic("platform", Bridge);
     }
 
-    public ScreenRig Screens { get; }
+    public ScreenStage Screens { get; }
     public UserModel User { get; }
     public ProfileModel Me => User.profile!;
 
@@ -66,13 +104,4 @@ internal sealed class SocialRig : IDisposable
         return p;
     }
 
-    public T Show<T, TSession>(string path, TSession session) where T : SessionedViewController<TSession> where TSession : FlowSession =>
-        ScreenRig.Show<T, TSession>(Screens, path, session, out _);
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Screens.Host.Step();
-    }
-
-    public void Dispose() => Screens.Dispose();
 }
