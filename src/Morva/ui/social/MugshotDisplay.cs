@@ -147,9 +147,14 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
         {
             // no picture of their own: the default one, not the previous subject's
             if (_shownUrl != "" || _shownFor != subject.Id) Show(subject.Id, "", DefaultPicture, ShouldScaleIn(s.Lerp, false, isNewSubject));
+            else SetInteractable(HasInteraction);
             return;
         }
-        if (_shownUrl == url && _shownFor == subject.Id && _picture?.Texture is not null) return;
+        if (_shownUrl == url && _shownFor == subject.Id && _picture?.Texture is not null)
+        {
+            SetInteractable(HasInteraction);
+            return;
+        }
         var store = _staticContentProvider;
         if (store is null) return;
         bool held = store.Has(url);
