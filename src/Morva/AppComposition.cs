@@ -14,6 +14,7 @@ using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Providers;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Transitions;
+using Morva.Ui.Social;
 
 namespace Morva;
 
@@ -55,6 +56,7 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(resources);
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
+        SocialTemplates.Register(resources);
     }
 
     /// <summary>
