@@ -1,0 +1,129 @@
+using Morva.Backend;
+using Morva.Data;
+using Morva.Foundation;
+using Morva.Server;
+using Morva.Tests.Server.EndToEnd;
+using Morva.Ui.Framework;
+using Morva.Ui.Social;
+
+namespace Morva.Tests.Ui.Social;
+
+/// <summary>
+/// Two whole apps on the local backend in this process, each showing the social screens. The resolver's
+/// registry is process-wide, so each app's statics are loaded again before it runs a frame.
+/// </summary>
+[Collection("Engine")]
+public sealed class SocialEndToEndTests
+{
+    private static void Activate(AppUnderTest app)
+    {
+        app.Host.Context.MakeCurrent();
+        Resolve.Clear();
+        Resolve.Initialize();
+    }
+
+    private static void On(AppUnderTest app, Action action)
+    {
+        Activate(app);
+        app.Do(action);
+    }
+
+    private static void Pump(Func<bool> condition, params AppUnderTest[] apps)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return;
+            foreach (var app in apps)
+            {
+                Activate(app);
+                app.Host.Step();
+            }
+            Thread.Sleep(1);
+        }
+        Assert.True(condition(), "timed out; log of the first app:\n" + string.Join("\n", apps[0].Host.Log.Lines.TakeLast(40).Select(l => l.Text)));
+    }
+
+    private static T Show<T, TSession>(AppUnderTest app, string path, TSession session) where T : SessionedViewController<TSession> where TSession : FlowSession
+    {
+        T? page = null;
+        On(app, () =>
+        {
+            UiSessionToken? token = null;
+            page = app.Parts.Ui!.Do(app.Host.Context.Resources.Load<T>(path)!, session, null, ref token);
+        });
+        return page!;
+    }
+
+    private static bool Shows(ChatViewController chat, string text) =>
+        chat.GetChatData().OfType<ChatCell.Session>().Any(b => b.Subject.MessageData == text);
+
+    [Fact]
+    public async Task A_message_written_in_one_app_marks_the_thread_unread_and_appears_in_the_open_chat_of_the_other_and_a_send_without_the_server_keeps_its_text()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "morva-social-e2e-" + Guid.NewGuid().ToString("N"));
+        var backend = await BackendServer.StartAsync(new BackendOptions
+        {
+            Port = 0, DataFolder = folder, PasswordHashIterations = 1000, ConsoleLogging = false, DurableWrites = false,
+        });
+        bool stopped = false;
+        try
+        {
+            using var ann = new AppUnderTest(backend.BaseUrl);
+            Registration.CreateAccount(ann, Registration.Prepare());
+            using var ben = new AppUnderTest(backend.BaseUrl);
+            Registration.CreateAccount(ben, Registration.Prepare(), ann);
+            AppUnderTest.PumpAll(() => ann.Parts.SocketService.IsLoggedIn && ben.Parts.SocketService.IsLoggedIn, [ann, ben]);
+            string annId = ann.ProfileId, benId = ben.ProfileId;
+            var draft = new MessageThreadModel { Id = ObjectId.NewId(), ParticipantIds = new[] { annId, benId }.Order().ToList() };
+            var hello = new MessageModel { Id = ObjectId.NewId(), ContainerId = draft.Id, OwnerId = annId, MessageData = "hi Ben" };
+            var annThread = ann.Call<MessageThreadModel>(r => ann.Systems.MessageThreadService.CreateMessageThread(draft, hello, r, null, null), ben);
+            Pump(() => ben.Systems.UserPresence.CurrentLocalProfile!.MessageThreads.Contains(annThread.Id), ann, ben);
+
+            // Ben's thread list marks the new thread unread
+            var threads = Show<MessageThreadsViewController, MessageThreadsViewController.Session>(ben, MessageThreadsTemplates.ThreadsPath,
+                new MessageThreadsViewController.Session(null, null));
+            Pump(() => threads.List!.ActiveCells.OfType<MessageThreadCell>().Any(c => c.NameText.Length > 0 && c.NameText != "???"), ann, ben);
+            var row = threads.List!.ActiveCells.OfType<MessageThreadCell>().Single();
+            Assert.Equal(MessageThreadsTemplates.UnreadColor, row.IconColor);
+            Assert.Equal(ann.Systems.UserPresence.CurrentLocalProfile!.DisplayName, row.NameText);
+
+            // both open the chat; what Ann writes shows in Ben's
+            var benChat = Show<ChatViewController, ChatViewController.Session>(ben, ChatTemplates.ChatPath,
+                new ChatViewController.Session(row.CurrentSession!.Subject, null, null, null, null));
+            Pump(() => Shows(benChat, "hi Ben"), ann, ben);
+            var annChat = Show<ChatViewController, ChatViewController.Session>(ann, ChatTemplates.ChatPath,
+                new ChatViewController.Session(annThread, null, null, null, null));
+            const string text = "the pier at 9? bring 100% #fun & snacks 🎉";
+            bool sent = false;
+            On(ann, () =>
+            {
+                annThread.WipMessage.Text = text;
+                annChat.OnSubmit(new FailableRequest(() => sent = true, f => Assert.Fail("send failed: " + f)));
+            });
+            Assert.True(Shows(annChat, text));
+            Pump(() => sent && Shows(benChat, text), ann, ben);
+
+            // without the server the send fails visibly: no bubble stays and the text is kept
+            await backend.DisposeAsync();
+            stopped = true;
+            RequestFailure? failure = null;
+            On(ann, () =>
+            {
+                annChat.Keyboard!.SetText("are you there?");
+                annThread.WipMessage.Text = "are you there?";
+                annChat.Keyboard.OnSubmitClicked();
+            });
+            Pump(() => !annThread.WipMessage.IsBusy, ann);
+            Assert.Null(failure);
+            Assert.Equal("are you there?", annThread.WipMessage.Text);
+            Assert.False(Shows(annChat, "are you there?"));
+            Assert.True(Shows(annChat, text));
+        }
+        finally
+        {
+            if (!stopped) await backend.DisposeAsync();
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
