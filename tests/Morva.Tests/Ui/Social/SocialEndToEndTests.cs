@@ -126,4 +126,44 @@ public sealed class SocialEndToEndTests
             try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public async Task A_name_found_on_the_server_is_asked_and_shows_invitation_sent_and_the_friends_tab_shows_the_request_on_the_other_side()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "morva-social-e2e-" + Guid.NewGuid().ToString("N"));
+        await using var backend = await BackendServer.StartAsync(new BackendOptions
+        {
+            Port = 0, DataFolder = folder, PasswordHashIterations = 1000, ConsoleLogging = false, DurableWrites = false,
+        });
+        try
+        {
+            var danLogin = Registration.Prepare();
+            using (var dan = new AppUnderTest(backend.BaseUrl)) Registration.CreateAccount(dan, danLogin);
+            using var ava = new AppUnderTest(backend.BaseUrl);
+            Registration.CreateAccount(ava, Registration.Prepare());
+            var user = ava.Systems.UserPresence.CurrentLocalUser!;
+
+            var search = Show<FindFriendsViewController, FindFriendsViewController.Session>(ava, FindFriendsTemplates.FindFriendsPath,
+                new FindFriendsViewController.Session(user, (p, r) => ava.Systems.FriendService.SendFriendRequest(p, r), null));
+            On(ava, () => search.SearchField!.Text = danLogin.Username);
+            Pump(() => search.List!.ActiveCells.OfType<ProfileFindFriendCell>().Any(c => c.NameText == danLogin.Username), ava);
+            var row = search.List!.ActiveCells.OfType<ProfileFindFriendCell>().Single(c => c.NameText == danLogin.Username);
+            Assert.Equal(ProfileFindFriendCell.AddFriendText, row.StateText);
+
+            On(ava, row.OnAddFriendClicked);
+            Pump(() => row.StateText == ProfileFindFriendCell.InvitationSentText, ava);
+
+            // Dan signs in again: his friends tab lists the request
+            using var danAgain = new AppUnderTest(backend.BaseUrl);
+            var danUser = Registration.SignIn(danAgain, danLogin);
+            Assert.True(danUser.profile!.HasFollower(ava.ProfileId));
+            var tab = Show<ProfileFriendsViewController, ProfileFriendsViewController.Session>(danAgain, ProfileFriendsTemplates.FriendsPath,
+                new ProfileFriendsViewController.Session(danUser, null, null, null, null, null, null));
+            Pump(() => tab.Rows.Any(r => r.Data is ProfileFriendChoiceCell.Session c && c.Subject.Id == ava.ProfileId), danAgain);
+        }
+        finally
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
