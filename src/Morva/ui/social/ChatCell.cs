@@ -94,6 +94,12 @@ public class ChatCell : CellView
         }
         _tail?.SceneObject.SetActive(true);
         if (_background is not null) _background.Sprite = s.IsLocalUser ? MugshotArt.SelfBubble : MugshotArt.OtherBubble;
+        // a row recycled for the same sender keeps its picture: scrolling a chat fetches nothing
+        if (_mugshot is not null && _mugshot.ActiveSession is { } shown && string.Equals(shown.Subject.Id, s.Subject.OwnerId, StringComparison.Ordinal))
+        {
+            _mugshot.SceneObject.SetActive(true);
+            return;
+        }
         _ = ShowSenderAsync(s, fill);
     }
 

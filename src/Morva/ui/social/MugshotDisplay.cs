@@ -56,7 +56,6 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
     [ResolveChild("hold_button")] private Image? _hitArea = null;
     [ResolveChild("button")] private Button? _button = null;
 
-    private CancelBundle _cancels = new();
     private CancelToken _subjectUpdates = CancelToken.Unused;
     private string? _previousSubjectId;
     // what the picture shows: the URL of the subject's picture, "" for the default picture, null for nothing yet
@@ -94,10 +93,9 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
         SetInteractable(false);
         RefreshMugshot();
         RefreshForIsOnline();
-        // one subscription for the subject on screen: a restart replaces it
-        _subjectUpdates.Cancel();
-        _subjectUpdates = _profileContentProvider?.OnUpdateEventOnId.Subscribe(OnProfileUpdated) ?? CancelToken.Unused;
-        _cancels += _subjectUpdates;
+        // one subscription, for whoever the subject is now: restarting a recycled row subscribes nothing more
+        if (!_subjectUpdates.IsArmed && _profileContentProvider is not null)
+            _subjectUpdates = _profileContentProvider.OnUpdateEventOnId.Subscribe(OnProfileUpdated);
     }
 
     public override void EndSession()
@@ -106,7 +104,6 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
         if (_loading is not null) _loading.SceneObject.SetActive(false);
         _subjectUpdates.Cancel();
         _subjectUpdates = CancelToken.Unused;
-        _cancels.Clear();
         _previousSubjectId = _activeSession?.Subject.Id;
         base.EndSession();
     }

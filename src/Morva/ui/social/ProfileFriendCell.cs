@@ -32,6 +32,10 @@ public class ProfileFriendCell : CellView
         public Sprite? SelectionImage { get; }
         public Action? OnRemove { get; }
         public Action? OnSelected { get; }
+
+        /// <summary>The picture widget's session for this row, made once however often the row is shown.</summary>
+        internal MugshotDisplay.Session MugshotSession => _mugshotSession ??= new(SubjectProfile, MugshotDisplay.LerpMode.IfSubjectMugshotNotYetCached, null, null);
+        private MugshotDisplay.Session? _mugshotSession;
     }
 
     [ResolveStatic] private PoolManager? _pool = null;
@@ -65,7 +69,7 @@ public class ProfileFriendCell : CellView
         var s = (Session)data;
         _session = s;
         if (_mugshot is null && _mugshotFootprint is not null) _mugshot = _pool?.Get(_mugshotTemplate, _mugshotFootprint, true);
-        _mugshot?.StartSession(new MugshotDisplay.Session(s.SubjectProfile, MugshotDisplay.LerpMode.IfSubjectMugshotNotYetCached, null, null));
+        _mugshot?.StartSession(s.MugshotSession);
         if (_name is not null) _name.Content = s.SubjectProfile.DisplayName ?? "";
         if (_chatIcon is not null) _chatIcon.Sprite = s.SelectionImage;
     }

@@ -24,6 +24,10 @@ public class ProfileFriendChoiceCell : CellView
         public ProfileModel Subject { get; }
         public Action<Request>? OnAccept { get; }
         public Action<Request>? OnDecline { get; }
+
+        /// <summary>The picture widget's session for this row, made once however often the row is shown.</summary>
+        internal MugshotDisplay.Session MugshotSession => _mugshotSession ??= new(Subject, MugshotDisplay.LerpMode.IfSubjectMugshotNotYetCached, null, null);
+        private MugshotDisplay.Session? _mugshotSession;
     }
 
     [ResolveStatic] private PoolManager? _pool = null;
@@ -60,7 +64,7 @@ public class ProfileFriendChoiceCell : CellView
         _fillCount++;
         SetObjectActiveForBusyState(false);
         if (_mugshot is null && _mugshotFootprint is not null) _mugshot = _pool?.Get(_mugshotTemplate, _mugshotFootprint, true);
-        _mugshot?.StartSession(new MugshotDisplay.Session(s.Subject, MugshotDisplay.LerpMode.IfSubjectMugshotNotYetCached, null, null));
+        _mugshot?.StartSession(s.MugshotSession);
         _acceptButton?.SceneObject.SetActive(s.OnAccept is not null);
         _declineButton?.SceneObject.SetActive(s.OnDecline is not null);
         if (_name is not null) _name.Content = s.Subject.DisplayName ?? "";
