@@ -104,6 +104,27 @@ public sealed class SocialEndToEndTests
             Assert.True(Shows(annChat, text));
             Pump(() => sent && Shows(benChat, text), ann, ben);
 
+            // a POP goes once its scene is up: a blue bubble in both chats
+            var pop = new VertexModel { Id = ObjectId.NewId(), ContainerId = annId, Location = new MongoCoordinate(new System.Numerics.Vector2(AppUnderTest.Longitude, AppUnderTest.Latitude)) };
+            bool popSent = false;
+            RequestFailure? popFailure = null;
+            On(ann, () =>
+            {
+                var scene = Morva.Tests.Server.Transfer.Media.Scene(Morva.Tests.Server.Transfer.Media.Image());
+                scene.Id = ObjectId.NewId();
+                ann.Systems.SceneContentProvider.Add(scene);
+                pop.SceneId = scene.Id;
+                annThread.WipMessage.AddAttachment(pop);
+                annThread.WipMessage.Text = "a POP by the pier";
+                annChat.OnSubmit(new FailableRequest(() => popSent = true, f => popFailure = f));
+            });
+            Pump(() => popSent || popFailure is not null, ann, ben);
+            Assert.Null(popFailure);
+            Pump(() => benChat.GetChatData().OfType<ChatCell.Session>().Any(b => b.Subject.VertexId == pop.Id), ann, ben);
+            Assert.Contains(annChat.GetChatData().OfType<ChatCell.Session>(), b => b.Subject.VertexId == pop.Id && b.Subject.MessageData == "a POP by the pier");
+            Assert.Contains(pop.Id, ann.Systems.UserPresence.CurrentLocalProfile!.Vertices);
+            On(ann, () => annThread.WipMessage.ClearAllContent());
+
             // without the server the send fails visibly: no bubble stays and the text is kept
             await backend.DisposeAsync();
             stopped = true;
