@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morva.Data.Config;
 using Morva.Engine;
+using Morva.Engine.Media;
 using Morva.Engine.Resources;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
@@ -30,6 +31,26 @@ public static class ChatTemplates
         resources.Register("viewcells/chat_date_cell_other", () => BuildDate("chat_date_cell_other", false));
         resources.Register("viewcells/chat_date_cell_self", () => BuildDate("chat_date_cell_self", true));
         resources.Register("viewcells/chat_load_more_cell", BuildLoadMore);
+        resources.RegisterAsset("sounds/ui_message_sent", Chime("ui_message_sent", 880f, 880f));
+        resources.RegisterAsset("sounds/ui_message_sent_attachment", Chime("ui_message_sent_attachment", 660f, 990f));
+    }
+
+    /// <summary>A short blip rising from one pitch to another, fading out: the send sounds.</summary>
+    private static AudioClip Chime(string name, float fromHz, float toHz)
+    {
+        const int rate = 22050;
+        int samples = rate * 16 / 100;
+        var data = new float[samples];
+        double phase = 0;
+        for (int i = 0; i < samples; i++)
+        {
+            float t = i / (float)samples;
+            phase += 2 * Math.PI * (fromHz + (toHz - fromHz) * t) / rate;
+            data[i] = (float)Math.Sin(phase) * 0.35f * (1f - t) * MathF.Min(1f, i / 200f);
+        }
+        var clip = AudioClip.Create(name, samples, 1, rate);
+        clip.SetData(data, 0);
+        return clip;
     }
 
     private static SceneObject BuildPage()
