@@ -51,7 +51,7 @@ public static class FindFriendsTemplates
         UiBuilder.BottomBand("divider", row, 0, 2, SocialUi.RowMargin).Image(SocialUi.Divider);
         SocialUi.MugshotFootprint(row, new Vector2(0, 0.5f), 130, new Vector2(SocialUi.RowMargin, 0));
         UiBuilder.Label("name", row, "", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft, bold: true).RectTransform.Inset(210, 0, 330, 0);
-        UiBuilder.Label("state", row, "", UiStyle.SmallSize, UiStyle.ThinText, TextAnchor.MiddleRight).RectTransform.Inset(600, 0, SocialUi.RowMargin, 0);
+        UiBuilder.Label("state", row, "", UiStyle.SmallSize, UiStyle.ThinText, TextAnchor.MiddleRight).RectTransform.Inset(560, 0, SocialUi.RowMargin + 220, 0);
         var add = UiBuilder.Button("add_button", row, "Add", AppConfig.ActionGreen, Color.White);
         ((RectTransform)add.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 110), new Vector2(-SocialUi.RowMargin, 0));
         SocialUi.Spinner("loading", row, new Vector2(1, 0.5f), 64, new Vector2(-280, 0)).SceneObject.SetActive(false);

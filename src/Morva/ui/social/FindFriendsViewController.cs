@@ -18,6 +18,7 @@ public class FindFriendsViewController : SessionedViewController<FindFriendsView
     public const float SearchDelay = 0.5f;
     public const int PageSize = 10;
     public const int ShortestSearch = 3;
+    public const float HintPictureTime = 0.2f;
 
     public sealed class Session : FlowSession
     {
@@ -75,9 +76,9 @@ public class FindFriendsViewController : SessionedViewController<FindFriendsView
         _timeSinceLastSearchChange = 0f;
         _searchCriteria = "";
         _searchField?.SetTextWithoutNotify("");
-        _hintPicture?.Set(1f);
         _loading?.SceneObject.SetActive(false);
         ShowIntro(true);
+        _hintPicture?.Set(1f);
     }
 
     public void OnSearchValueChanged(string text)
@@ -136,6 +137,8 @@ public class FindFriendsViewController : SessionedViewController<FindFriendsView
     {
         _title?.SceneObject.SetActive(shown);
         _hint?.SceneObject.SetActive(shown);
+        // the picture shrinks away under the results and comes back with the hint
+        _hintPicture?.Set(shown ? 1f : 0f, new EaseLerp(HintPictureTime));
     }
 
     public void RefreshProfiles(List<ProfileModel> profiles)

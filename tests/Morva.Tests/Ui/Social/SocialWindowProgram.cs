@@ -41,6 +41,7 @@ internal static class SocialWindowProgram
                     case "chat": ShowChat(screens, stage, ref token); break;
                     case "friends": ShowFriends(screens, stage, ref token); break;
                     case "threads": ShowThreads(screens, stage, ref token); break;
+                    case "find": ShowFind(screens, stage, ref token); break;
                     default: throw new ArgumentException("unknown scenario " + args[1]);
                 }
             });
@@ -100,6 +101,18 @@ internal static class SocialWindowProgram
             new ProfileFriendsViewController.Session(stage.User, null, null, null, null, null, null), null, ref token);
         var pull = stage.Friends.SuggestionPulls[0];
         pull.Request.Respond(new List<ProfileModel> { stage.Person(6, "Dan"), stage.Person(7, "Eve") });
+    }
+
+    private static void ShowFind(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
+    {
+        var page = screens.Ui.Do(ScreenStage.Load<FindFriendsViewController>(FindFriendsTemplates.FindFriendsPath),
+            new FindFriendsViewController.Session(stage.User, (_, r) => r.Respond(), null), null, ref token);
+        page.SearchField!.SetTextWithoutNotify("Dan");
+        page.OnSearchValueChanged("Dan");
+        page.DoSearch();
+        var asked = stage.Person(7, "Danielle");
+        asked.Followers.Add(new RelationshipModel { Id = Models.Id(6107), followeeId = asked.Id, followerId = stage.Me.Id });
+        stage.Friends.Searches[0].Request.Respond([stage.Person(6, "Dan", online: true), asked]);
     }
 
     private static void ShowThreads(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
