@@ -104,6 +104,19 @@ public sealed class SocialEndToEndTests
             Assert.True(Shows(annChat, text));
             Pump(() => sent && Shows(benChat, text), ann, ben);
 
+            // a message the server refuses as too long leaves no bubble and keeps the text
+            var tooLong = new string('x', 4001);
+            RequestFailure? refused = null;
+            On(ann, () =>
+            {
+                annThread.WipMessage.Text = tooLong;
+                annChat.OnSubmit(new FailableRequest(() => Assert.Fail("a refused message was sent"), f => refused = f));
+            });
+            Pump(() => refused is not null, ann, ben);
+            Assert.StartsWith("ERROR:", refused!.LocalizedMessage);
+            Assert.Equal(tooLong, annThread.WipMessage.Text);
+            Assert.False(Shows(annChat, tooLong));
+
             // a POP goes once its scene is up: a blue bubble in both chats
             var pop = new VertexModel { Id = ObjectId.NewId(), ContainerId = annId, Location = new MongoCoordinate(new System.Numerics.Vector2(AppUnderTest.Longitude, AppUnderTest.Latitude)) };
             bool popSent = false;
@@ -181,6 +194,75 @@ public sealed class SocialEndToEndTests
             var tab = Show<ProfileFriendsViewController, ProfileFriendsViewController.Session>(danAgain, ProfileFriendsTemplates.FriendsPath,
                 new ProfileFriendsViewController.Session(danUser, null, null, null, null, null, null));
             Pump(() => tab.Rows.Any(r => r.Data is ProfileFriendChoiceCell.Session c && c.Subject.Id == ava.ProfileId), danAgain);
+        }
+        finally
+        {
+            try { if (Directory.Exists(folder)) Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task In_the_friends_tab_a_received_request_is_accepted_a_friend_removed_and_a_refused_request_returns_to_add_friend()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "morva-social-e2e-" + Guid.NewGuid().ToString("N"));
+        await using var backend = await BackendServer.StartAsync(new BackendOptions
+        {
+            Port = 0, DataFolder = folder, PasswordHashIterations = 1000, ConsoleLogging = false, DurableWrites = false,
+        });
+        try
+        {
+            var avaLogin = Registration.Prepare();
+            string avaId, cleoId, benId;
+            using (var ava0 = new AppUnderTest(backend.BaseUrl)) avaId = Registration.CreateAccount(ava0, avaLogin).ProfileId!;
+            using (var cleo = new AppUnderTest(backend.BaseUrl))
+            {
+                cleoId = Registration.CreateAccount(cleo, Registration.Prepare()).ProfileId!;
+                cleo.Call(r => cleo.Systems.FriendService.SendFriendRequest(new ProfileModel { Id = avaId }, r));
+            }
+            using (var ben = new AppUnderTest(backend.BaseUrl))
+            {
+                benId = Registration.CreateAccount(ben, Registration.Prepare()).ProfileId!;
+                ben.Call(r => ben.Systems.FriendService.SendFriendRequest(new ProfileModel { Id = avaId }, r));
+            }
+            using var ava = new AppUnderTest(backend.BaseUrl);
+            var user = Registration.SignIn(ava, avaLogin);
+            var me = user.profile!;
+            var friends = ava.Systems.FriendService;
+            // what the profile state does with the tab's answers: the relationship moves, the tab redraws
+            var tab = Show<ProfileFriendsViewController, ProfileFriendsViewController.Session>(ava, ProfileFriendsTemplates.FriendsPath,
+                new ProfileFriendsViewController.Session(user, null,
+                    (p, r) => friends.SendFriendRequest(p, r),
+                    (p, r) => friends.AcceptFriendRequest(p, r),
+                    (p, r) => friends.RejectFriendRequest(p, r),
+                    (p, r) => friends.RemoveFriend(p, new FailableRequest<RelationshipModel>(
+                        _ => { me.Friends.RemoveAll(f => f.followerId == p.Id); r.Respond(); }, r.Respond)),
+                    null));
+            ProfileFriendChoiceCell.Session? Request(string id) =>
+                tab.Rows.Select(x => x.Data).OfType<ProfileFriendChoiceCell.Session>().FirstOrDefault(c => c.Subject.Id == id && c.OnDecline is not null);
+            ProfileFriendCell.Session? FriendRow(string id) =>
+                tab.Rows.Select(x => x.Data).OfType<ProfileFriendCell.Session>().FirstOrDefault(c => c.SubjectProfile.Id == id);
+            Pump(() => Request(cleoId) is not null && Request(benId) is not null, ava);
+
+            On(ava, () => Request(cleoId)!.OnAccept!(new Request(null)));
+            On(ava, () => Request(benId)!.OnAccept!(new Request(null)));
+            Pump(() => FriendRow(cleoId) is not null && FriendRow(benId) is not null && Request(cleoId) is null, ava);
+            Assert.True(me.HasFriend(cleoId));
+
+            On(ava, () => FriendRow(benId)!.OnRemove!());
+            Pump(() => FriendRow(benId) is null && tab.Refreshes > 0, ava);
+            Assert.NotNull(FriendRow(cleoId));
+            Assert.False(me.HasFriend(benId));
+
+            // a request the server refuses (to oneself) returns its row to "Add Friend"
+            var search = Show<FindFriendsViewController, FindFriendsViewController.Session>(ava, FindFriendsTemplates.FindFriendsPath,
+                new FindFriendsViewController.Session(user, (p, r) => friends.SendFriendRequest(p, r), null));
+            On(ava, () => search.RefreshProfiles([new ProfileModel { Id = avaId, DisplayName = "Me" }]));
+            Pump(() => search.List!.ActiveCells.OfType<ProfileFindFriendCell>().Any(), ava);
+            var row = search.List!.ActiveCells.OfType<ProfileFindFriendCell>().Single();
+            On(ava, row.OnAddFriendClicked);
+            Assert.Equal(ProfileFindFriendCell.AddingFriendText, row.StateText);
+            Pump(() => row.StateText != ProfileFindFriendCell.AddingFriendText, ava);
+            Assert.Equal(ProfileFindFriendCell.AddFriendText, row.StateText);
         }
         finally
         {
