@@ -38,7 +38,7 @@ internal sealed class EngineIoHandler
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new SocketConnection(socket, NewSid());
+        var connection = new SocketConnection(socket, NewSid(), _core.Hub.MaxQueuedBytesPerSocket, _core.Logger);
         _core.Hub.Add(connection);
         var sender = connection.RunSenderAsync();
         var pinger = PingAsync(connection);
@@ -154,6 +154,12 @@ internal sealed class EngineIoHandler
         switch (type)
         {
             case '0':
+                if (connection.Connected)
+                {
+                    // One connect per connection: a second one must not swap the session under a bound profile.
+                    connection.Send("44{\"message\":\"Already connected.\"}");
+                    return;
+                }
                 connection.Session = _core.Accounts.Authenticate(ReadAuthToken(json));
                 connection.Connected = true;
                 connection.Send("40{\"sid\":\"" + connection.Sid + "\"}");

@@ -60,7 +60,7 @@ internal sealed class SocketEvents
         if (newToken)
         {
             connection.RegisteredPushToken = pushToken;
-            await _core.Pushes.DrainAsync(pushToken!, pending =>
+            await _core.Pushes.DrainAsync(pushToken!, profileId, pending =>
             {
                 foreach (var (url, data) in pending)
                 {

@@ -79,5 +79,21 @@ public sealed class BackendFixture : IAsyncLifetime
         return socket;
     }
 
+    /// <summary>The one mail of the log folder matching the pattern, once written (reset mails are written in the background).</summary>
+    public async Task<string> WaitForMailAsync(string pattern)
+    {
+        var folder = Path.Combine(DataFolder, "logs", "emails");
+        var deadline = DateTime.UtcNow + TestSocket.Wait;
+        while (true)
+        {
+            var found = Directory.Exists(folder) ? Directory.GetFiles(folder, pattern) : Array.Empty<string>();
+            if (found.Length > 0)
+                return found.Single();
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("no mail " + pattern);
+            await Task.Delay(20);
+        }
+    }
+
     public static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
 }
