@@ -314,7 +314,8 @@ internal sealed class Accounts : IDisposable
                 .Append("If it was not you, ignore this message.\n")
                 .ToString();
             var file = Path.Combine(_core.LogFolder, "emails",
-                DateTime.UtcNow.ToString("yyyyMMdd-HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-reset-" + userId + ".txt");
+                DateTime.UtcNow.ToString("yyyyMMdd-HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Secrets.NewToken()[..6]
+                + "-reset-" + userId + ".txt");
             Secrets.WritePrivateFile(file, body);
             _core.Logger.LogInformation("password reset e-mail written to {File}", file);
         }
