@@ -18,11 +18,14 @@ internal sealed class SocketConnection
     private readonly CancellationTokenSource _closed = new();
     private readonly long _maxQueuedBytes;
     private readonly ILogger _logger;
+    private readonly Action _abort;
     private long _queuedBytes;
 
-    public SocketConnection(WebSocket socket, string sid, long maxQueuedBytes, ILogger logger)
+    /// <param name="abort">Drops the connection at once (a send stuck on a client that stopped reading ends with it).</param>
+    public SocketConnection(WebSocket socket, string sid, long maxQueuedBytes, ILogger logger, Action abort)
     {
         _socket = socket;
+        _abort = abort;
         Sid = sid;
         _maxQueuedBytes = maxQueuedBytes;
         _logger = logger;
@@ -62,6 +65,7 @@ internal sealed class SocketConnection
                 Sid, queued, _maxQueuedBytes);
             Interlocked.Add(ref _queuedBytes, -packet.Length);
             Close();
+            _abort();
             return;
         }
         if (!_outbox.Writer.TryWrite(packet))
@@ -89,8 +93,14 @@ internal sealed class SocketConnection
         {
             await foreach (var packet in _outbox.Reader.ReadAllAsync(_closed.Token))
             {
-                await _socket.SendAsync(packet, WebSocketMessageType.Text, endOfMessage: true, _closed.Token);
-                Interlocked.Add(ref _queuedBytes, -packet.Length);
+                try
+                {
+                    await _socket.SendAsync(packet, WebSocketMessageType.Text, endOfMessage: true, _closed.Token);
+                }
+                finally
+                {
+                    Interlocked.Add(ref _queuedBytes, -packet.Length);
+                }
             }
         }
         catch (Exception error) when (error is OperationCanceledException or WebSocketException or ObjectDisposedException)
