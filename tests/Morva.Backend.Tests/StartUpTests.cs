@@ -113,4 +113,37 @@ public sealed class StartUpTests
                 Assert.Equal((sub, ownerFolder), (sub, File.GetUnixFileMode(Path.Combine(folder, sub))));
         }
     }
+
+    [Fact]
+    public async Task A_database_of_the_first_schema_version_is_upgraded_and_its_sessions_still_sign_in()
+    {
+        var folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        const string token = "0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef";
+        var tokenHash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, "morva.db") + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);" + Data.Schema.Tables + $"""
+                INSERT INTO meta(key, value) VALUES('schema_version', '1');
+                INSERT INTO users(id, username, email, profile_id, account_type, created, last_update)
+                    VALUES('aaaaaaaaaaaaaaaaaaaaaaaa', 'old_user', 'old@example.com', 'bbbbbbbbbbbbbbbbbbbbbbbb', 0, '2026-01-01T00:00:00', '2026-01-01T00:00:00');
+                INSERT INTO profiles(id, user_id, display_name, created, last_update, last_update_ticks)
+                    VALUES('bbbbbbbbbbbbbbbbbbbbbbbb', 'aaaaaaaaaaaaaaaaaaaaaaaa', 'Old', '2026-01-01T00:00:00', '2026-01-01T00:00:00', 0);
+                INSERT INTO sessions(token_hash, user_id, created_ticks) VALUES('{tokenHash}', 'aaaaaaaaaaaaaaaaaaaaaaaa', {DateTime.UtcNow.Ticks});
+                INSERT INTO scenes(id, owner, json, last_update_ticks) VALUES('cccccccccccccccccccccccc', 'bbbbbbbbbbbbbbbbbbbbbbbb',
+                    '{"{"}"_id":"cccccccccccccccccccccccc","contents":[{"{"}"download_url":"Media/Image/old"{"}"}]{"}"}', 0);
+                """;
+            command.ExecuteNonQuery();
+        }
+        await using (var fixture = await BackendFixture.StartAsync(o => o.DataFolder = folder))
+        {
+            var api = new ApiClient(fixture.Http, fixture.BaseUrl, token);
+            Assert.Equal("0", await api.GetAsync("messages/pull_number_of_unread_messages"));
+            using var sql = fixture.Server.Core.Db.Read();
+            Assert.Equal(1, sql.Scalar<long>("SELECT COUNT(*) FROM store_refs WHERE scene_id = 'cccccccccccccccccccccccc'"));
+            Assert.Equal("2", sql.Scalar<string>("SELECT value FROM meta WHERE key = 'schema_version'"));
+        }
+    }
 }

@@ -85,7 +85,7 @@ internal sealed class BackendBench : IAsyncDisposable
     /// A logged-in Engine.IO socket that reads (and drops) everything it is sent and answers the pings, as a
     /// quiet app on the map does.
     /// </summary>
-    public async Task<ClientWebSocket> LoggedInSocketAsync(string token, string profileId, CancellationToken stop)
+    public async Task<ClientWebSocket> LoggedInSocketAsync(string token, string profileId, CancellationToken stop, Action? onPinAdded = null)
     {
         var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri(Server.BaseUrl.Replace("http", "ws") + "socket.io/?EIO=4&transport=websocket"), CancellationToken.None);
@@ -94,6 +94,8 @@ internal sealed class BackendBench : IAsyncDisposable
         _ = Task.Run(async () =>
         {
             var buffer = new byte[64 * 1024];
+            var pin = Encoding.UTF8.GetBytes("42[\"map_pin_added\"");
+            var first = true;
             try
             {
                 while (!stop.IsCancellationRequested)
@@ -101,8 +103,11 @@ internal sealed class BackendBench : IAsyncDisposable
                     var result = await socket.ReceiveAsync(buffer, stop);
                     if (result.MessageType == WebSocketMessageType.Close)
                         return;
-                    if (result.EndOfMessage && result.Count == 1 && buffer[0] == (byte)'2')
+                    if (first && result.Count >= pin.Length && buffer.AsSpan(0, pin.Length).SequenceEqual(pin))
+                        onPinAdded?.Invoke();
+                    if (first && result.EndOfMessage && result.Count == 1 && buffer[0] == (byte)'2')
                         await SendTextAsync(socket, "3");
+                    first = result.EndOfMessage;
                 }
             }
             catch (Exception error) when (error is OperationCanceledException or WebSocketException)

@@ -6,9 +6,11 @@ namespace Morva.Benchmarks.Backend;
 
 /// <summary>
 /// A public POP published near 1,100 others while 500 sockets are logged in: the time until the publisher has its
-/// answer (each socket is then sent "map_pin_added" with the POP's clusters). Goal: at most 20 ms.
+/// answer (each socket is then sent "map_pin_added" with the POP's clusters). Goal: at most 20 ms. Before each
+/// publish every socket has received the pins before it, so one publish is measured, not a growing backlog.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1)]
 public class PublishBroadcastBenchmarks
 {
     private const int NearbyPops = 1_100;
@@ -21,6 +23,8 @@ public class PublishBroadcastBenchmarks
     private BackendBench _bench = null!;
     private string _token = null!;
     private string _profileId = null!;
+    private long _pinsReceived;
+    private long _published;
 
     [GlobalSetup]
     public async Task Setup()
@@ -35,15 +39,31 @@ public class PublishBroadcastBenchmarks
         }));
         var users = await Task.WhenAll(Enumerable.Range(0, Sockets).Select(_ => _bench.NewUserAsync()));
         foreach (var (_, token, profileId) in users)
-            _sockets.Add(await _bench.LoggedInSocketAsync(token, profileId, _stop.Token));
+            _sockets.Add(await _bench.LoggedInSocketAsync(token, profileId, _stop.Token, () => Interlocked.Increment(ref _pinsReceived)));
         var deadline = Stopwatch.StartNew();
         while (_bench.Server.Core.Hub.ConnectionCount < Sockets && deadline.Elapsed < TimeSpan.FromSeconds(30))
             await Task.Delay(50);
         await Task.Delay(1000);
     }
 
+    [IterationSetup]
+    public void WaitForDelivery()
+    {
+        var deadline = Stopwatch.StartNew();
+        while (Interlocked.Read(ref _pinsReceived) < _published * Sockets)
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(60))
+                throw new InvalidOperationException($"{_pinsReceived} of {_published * Sockets} pins arrived");
+            Thread.Sleep(5);
+        }
+    }
+
     [Benchmark]
-    public Task Publish() => PublishNearby();
+    public Task Publish()
+    {
+        _published++;
+        return PublishNearby();
+    }
 
     private Task PublishNearby()
     {

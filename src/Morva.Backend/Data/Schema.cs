@@ -45,7 +45,8 @@ internal static class Schema
         }
     }
 
-    private const string Tables = """
+    /// <summary>The tables of the first schema version (new databases start there and are upgraded like old ones).</summary>
+    internal const string Tables = """
         CREATE TABLE users(
             id TEXT PRIMARY KEY,
             username TEXT NOT NULL UNIQUE COLLATE NOCASE,

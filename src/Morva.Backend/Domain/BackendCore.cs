@@ -45,7 +45,17 @@ internal sealed class BackendCore : IDisposable
             Sockets = new SocketEvents(this);
 
             Store.RemoveLeftoverUploads();
-            Vertices.LoadMap();
+            try
+            {
+                Vertices.LoadMap();
+            }
+            catch (Exception error) when (error is not BackendDataException)
+            {
+                var file = Path.Combine(DataFolder, "morva.db");
+                throw new BackendDataException(file,
+                    $"The backend database {file} cannot be used (its map data cannot be read: {error.Message}). Restore it from a backup or move it away to start with a new one; it was left unchanged.",
+                    error);
+            }
         }
         catch
         {
