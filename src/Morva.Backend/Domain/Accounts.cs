@@ -26,7 +26,14 @@ internal sealed class Accounts : IDisposable
     private readonly ConcurrentDictionary<string, SessionEntry> _sessions = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, LoginAttempts> _loginAttempts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<long>> _resetMailsByAddress = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Channel<string> _resetRequests = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+    private const int MaxPendingResetRequests = 1000;
+    private const int MaxTrackedResetAddresses = 10_000;
+    // A flood of requests is dropped beyond this many waiting (each answers the same "OK" either way).
+    private readonly Channel<string> _resetRequests = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxPendingResetRequests)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.DropWrite,
+    });
     private readonly Task _resetWorker;
     private readonly ITimer _sweep;
     private readonly List<FacebookIdentity> _facebookIdentities;
@@ -272,9 +279,18 @@ internal sealed class Accounts : IDisposable
     private async Task WriteResetMailsAsync(string email)
     {
         var now = NowTicks;
+        var windowStart = now - _core.Options.ResetMailWindow.Ticks;
+        if (_resetMailsByAddress.Count > MaxTrackedResetAddresses)
+        {
+            foreach (var (address, times) in _resetMailsByAddress.ToList())
+            {
+                if (times.Count == 0 || times.Last() <= windowStart)
+                    _resetMailsByAddress.Remove(address);
+            }
+        }
         if (!_resetMailsByAddress.TryGetValue(email, out var sent))
             _resetMailsByAddress[email] = sent = new Queue<long>();
-        while (sent.Count > 0 && sent.Peek() <= now - _core.Options.ResetMailWindow.Ticks)
+        while (sent.Count > 0 && sent.Peek() <= windowStart)
             sent.Dequeue();
         if (sent.Count >= _core.Options.MaxResetMailsPerAddress)
         {
