@@ -46,13 +46,23 @@ internal sealed class Database : IDisposable
         catch (SqliteException error)
         {
             SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
-            throw Damaged(file, $"SQLite error {error.SqliteErrorCode}: {error.Message.Replace("SQLite Error ", "", StringComparison.Ordinal)}", error);
+            throw Damaged(file, $"SQLite error {error.SqliteErrorCode}: {SqliteText(error)}", error);
         }
         catch (Exception error) when (error is InvalidOperationException or System.Text.Json.JsonException)
         {
             SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
             throw Damaged(file, error.Message, error);
         }
+    }
+
+    /// <summary>The reason in an SQLite error without its "SQLite Error N: '…'." wrapping.</summary>
+    private static string SqliteText(SqliteException error)
+    {
+        var text = error.Message;
+        var colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (text.StartsWith("SQLite Error ", StringComparison.Ordinal) && colon > 0)
+            text = text[(colon + 2)..];
+        return text.TrimEnd('.').Trim('\'');
     }
 
     /// <summary>The database file is made readable by its owner only; SQLite gives its WAL and shared-memory files the same mode.</summary>
