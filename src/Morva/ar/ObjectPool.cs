@@ -27,6 +27,13 @@ public class ObjectPool : SceneComponent
     public bool initializedFromThread;
     public bool requiresPull;
 
+    /// <summary>The pool of the running engine whose object is named exactly <paramref name="name"/> (a record's model identifier), or null.</summary>
+    public static ObjectPool? Find(string? name) => EngineContext.Current?.GetModule<ObjectPoolRegistry>().Find(name);
+
+    protected override void Awake() => SceneObject.Scene?.Context.GetModule<ObjectPoolRegistry>().Add(this);
+
+    protected override void OnDestroy() => SceneObject.Scene?.Context.FindModule<ObjectPoolRegistry>()?.Remove(this);
+
     protected override void Start()
     {
         if (initializedFromThread || requiresPull || pooledObjects is not null) return;
@@ -46,7 +53,10 @@ public class ObjectPool : SceneComponent
         if (!requiresPull) Fill();
     }
 
-    /// <summary>The first free instance, inactive (the caller activates it); a new one when none is free and the pool may grow; else null.</summary>
+    /// <summary>
+    /// The first free instance, inactive (the caller activates it); a new one when none is free and the pool may
+    /// grow; else null. An inactive instance whose content is still bound shows a hidden object and is not free.
+    /// </summary>
     public SceneObject? GetPooledObject()
     {
         if (initializedFromThread) Debug.Log("bigs problem here!");
@@ -59,7 +69,7 @@ public class ObjectPool : SceneComponent
         for (int i = 0; i < list.Count; i++)
         {
             var instance = list[i];
-            if (instance.IsAlive() && !instance.ActiveSelf) return instance;
+            if (instance.IsAlive() && !instance.ActiveSelf && !HoldsHiddenObject(instance)) return instance;
         }
         if (!willGrow) return null;
         var made = MakeInstance();
@@ -88,6 +98,8 @@ public class ObjectPool : SceneComponent
             instance.Transform.Position = Transform.Position;
         }
     }
+
+    private static bool HoldsHiddenObject(SceneObject instance) => instance.GetComponent<ARComponent>() is { IsBound: true };
 
     private void Fill()
     {

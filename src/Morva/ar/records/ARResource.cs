@@ -1,4 +1,7 @@
+using System.Collections;
 using System.Numerics;
+using Morva.Engine;
+using Morva.Foundation;
 using System.Runtime.CompilerServices;
 using Morva.Data;
 using Morva.Engine.Scenes;
@@ -53,6 +56,48 @@ public class ARResource
     {
         get => _orientation;
         set => _orientation = value;
+    }
+
+    /// <summary>Seconds <see cref="LoadResourceModelAsync"/> waits for the record's pool.</summary>
+    public const float PoolWaitSeconds = 30f;
+
+    public const string AssetTag = "Asset";
+
+    /// <summary>
+    /// Waits a frame at a time for the pool named <see cref="modelIdentifier"/> and takes an object from it as
+    /// <see cref="LoadResourceModel"/> does; after 30 seconds without one it logs and ends with no model.
+    /// </summary>
+    public virtual IEnumerator LoadResourceModelAsync()
+    {
+        var timer = new Foundation.Timer();
+        timer.startTimer();
+        while (true)
+        {
+            if (ObjectPool.Find(modelIdentifier) is not null)
+            {
+                LoadResourceModel();
+                yield break;
+            }
+            if (timer.checkTimer(PoolWaitSeconds, false))
+            {
+                Debug.LogWarning("this OBJECT POOL DOES NOT EXIST " + modelDebugIdentifier);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Takes an object from the pool named <see cref="modelIdentifier"/> as the record's model, tagged "Asset".</summary>
+    public virtual void LoadResourceModel()
+    {
+        var pool = ObjectPool.Find(modelIdentifier);
+        if (pool is null)
+        {
+            Debug.LogWarning("this OBJECT POOL DOES NOT EXIST " + modelDebugIdentifier);
+            return;
+        }
+        model = pool.GetPooledObject();
+        if (model is not null) model.Tag = AssetTag;
     }
 
     /// <summary>
