@@ -1,3 +1,4 @@
+using Morva.Ar;
 using Morva.Server;
 using Morva.Data.Config;
 using Morva.Device;
@@ -18,6 +19,16 @@ public static class AppComposition
     public const string ResolverHostName = "resolver";
     public const string InstallerName = "common_systems_installer";
     public const string TestsRunnerName = "Code-based tests runner";
+    public const string ImageAssetLoaderName = "image_asset_loader";
+    public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
+
+    /// <summary>A loader of one of the app's own media bundles, as a scene static of that name.</summary>
+    public static LoadAssets MediaLoader(Scene scene, SceneObject host, string name, string bundleName)
+    {
+        var loader = scene.CreateObject(name, host.Transform).AddComponent<LoadAssets>();
+        loader.assetBundleName = bundleName;
+        return loader;
+    }
 
     /// <summary>The base URL of the server target the app is set to (<see cref="AppServerSettings"/>).</summary>
     public static string BackendUrl() => new AppServerDirectory(AppServerSettings.Urls).GetAppUrl(AppServerSettings.Target);
@@ -41,6 +52,7 @@ public static class AppComposition
     {
         ArgumentNullException.ThrowIfNull(scene);
         AssetBundleProvider.RegisterGenericLoaderTemplate();
+        MediaTemplates.RegisterBuiltInBundles();
         ResolveMonoHost.PutFirstInCreationOrder(scene);
         SceneObject host;
         CommonSystemsInstaller installer;
@@ -56,6 +68,9 @@ public static class AppComposition
             socket = scene.CreateObject("socket_service", host.Transform).AddComponent<SocketService>();
             push = scene.CreateObject("push_messaging", host.Transform).AddComponent<PushMessaging>();
             scene.CreateObject("platform", host.Transform).AddComponent<MobileBridge>();
+            ARSession.Create(host.Transform);
+            MediaLoader(scene, host, ImageAssetLoaderName, MediaTemplates.ImageBundleName);
+            MediaLoader(scene, host, FloatingTextAssetLoaderName, MediaTemplates.TextBundleName);
             host.AddComponent<ResolveMonoHost>();
             installer = scene.CreateObject(InstallerName).AddComponent<CommonSystemsInstaller>();
             if (withTestsRunner) runner = scene.CreateObject(TestsRunnerName);

@@ -145,6 +145,10 @@ public sealed class ARSession : SceneComponent
         light.Color = new Color(1f, 0.97f, 0.92f);
         light.Transform.LocalEulerAngles = new Vector3(50, 30, 0);
 
+        // the scene's sky shows once the camera picture gives way (a photosphere, or the background turned off)
+        RenderSettings.Skybox ??= DefaultSkybox.Load();
+        RenderSettings.AmbientLight = new Color(0.42f, 0.42f, 0.44f);
+
         var session = root.AddComponent<ARSession>();
         session._arCamera = camera;
         session._roomCamera = roomCamera;
