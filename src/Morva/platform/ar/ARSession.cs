@@ -40,8 +40,9 @@ public sealed class ARSession : SceneComponent
     public const float LookDegreesPerPixel = 0.25f;
     public const float MaxPitch = 80f;
 
-    // one sample grid per surface, checked against the view every frame
-    private const int SamplesPerSide = 5;
+    // rays over the view, checked against each surface every frame
+    private const int SamplesPerSide = 3;
+    private const float MaxDetectionDistance = 8f;
 
     private static readonly Color RoomBackdrop = new(0.08f, 0.08f, 0.09f);
 
@@ -292,13 +293,19 @@ public sealed class ARSession : SceneComponent
     {
         // the surface only counts when seen from above
         if (_devicePosition.Y <= roomCenter.Y + 0.05f) return false;
+        var toRoom = EngineMath.Euler(0, _originYaw, 0);
         for (int x = 0; x < SamplesPerSide; x++)
-            for (int z = 0; z < SamplesPerSide; z++)
+            for (int y = 0; y < SamplesPerSide; y++)
             {
-                float fx = (x + 0.5f) / SamplesPerSide - 0.5f, fz = (z + 0.5f) / SamplesPerSide - 0.5f;
-                var p = RoomToWorld(roomCenter + new Vector3(fx * size.X, 0, fz * size.Y));
-                var v = camera.WorldToViewportPoint(p);
-                if (v.Z > camera.NearClipPlane && v.Z < 12f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f) return true;
+                // rays through a grid over the view, met with the surface's plane in the room
+                var ray = camera.ViewportPointToRay(new Vector3((x + 0.5f) / SamplesPerSide, (y + 0.5f) / SamplesPerSide, 0));
+                var direction = Vector3.Transform(ray.Direction, toRoom);
+                if (direction.Y > -1e-4f) continue;
+                var origin = _originPosition + Vector3.Transform(ray.Origin, toRoom);
+                float t = (roomCenter.Y - origin.Y) / direction.Y;
+                if (t <= 0f || t > MaxDetectionDistance) continue;
+                var p = origin + direction * t;
+                if (MathF.Abs(p.X - roomCenter.X) <= size.X / 2 && MathF.Abs(p.Z - roomCenter.Z) <= size.Y / 2) return true;
             }
         return false;
     }
