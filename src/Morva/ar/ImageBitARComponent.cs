@@ -52,9 +52,9 @@ public class ImageBitARComponent : ARComponent
         if (resource is null) return;
         base.resetObject();
         FindParts();
-        if (_front is not null) _front.LocalEulerAngles = Vector3.Zero;
-        if (_back is not null) _back.LocalEulerAngles = new Vector3(0, 180, 0);
-        if (_shadow is not null) _shadow.LocalEulerAngles = new Vector3(0, 180, 0);
+        SetEuler(_front, Vector3.Zero);
+        SetEuler(_back, new Vector3(0, 180, 0));
+        SetEuler(_shadow, new Vector3(0, 180, 0));
         imageResource = null;
     }
 
@@ -101,9 +101,9 @@ public class ImageBitARComponent : ARComponent
             float a, b;
             if (w > h) { a = w / h; b = 1f; }
             else { a = 1f; b = h / w; }
-            if (_front is not null) _front.LocalScale = new Vector3(a, b, Thickness);
-            if (_back is not null) _back.LocalScale = new Vector3(-a, b, Thickness);
-            if (_shadow is not null) _shadow.LocalScale = new Vector3(a, b, Thickness);
+            SetScale(_front, new Vector3(a, b, Thickness));
+            SetScale(_back, new Vector3(-a, b, Thickness));
+            SetScale(_shadow, new Vector3(a, b, Thickness));
             if (_collider.IsAlive()) _collider!.Size = new Vector3(a, b, Thickness);
         }
         SetMainTexture(_frontRenderer, texture);
@@ -114,7 +114,12 @@ public class ImageBitARComponent : ARComponent
 
     private static void SetEuler(Transform? part, Vector3 euler)
     {
-        if (part is not null) part.LocalEulerAngles = euler;
+        if (part.IsAlive()) part!.LocalEulerAngles = euler;
+    }
+
+    private static void SetScale(Transform? part, Vector3 scale)
+    {
+        if (part.IsAlive()) part!.LocalScale = scale;
     }
 
     private static void SetMainTexture(Renderer? renderer, Texture2D? texture)
@@ -124,7 +129,7 @@ public class ImageBitARComponent : ARComponent
 
     private void FindParts()
     {
-        if (_partsFound && _front.IsAlive()) return;
+        if (_partsFound) return;
         _partsFound = true;
         _collider = SceneObject.GetComponent<BoxCollider>();
         _front = Part(FrontPartName, out _frontRenderer);

@@ -188,4 +188,25 @@ public sealed class ContentComponentTests : IDisposable
         bare.size = 2f;
         Assert.True(_host.Log.Contains("has no part 'thumbnail'"));
     }
+
+    [Theory]
+    [InlineData(typeof(ImageResource))]
+    [InlineData(typeof(AudioResource))]
+    [InlineData(typeof(VideoResource))]
+    public void A_media_record_made_without_its_media_is_copied_as_its_own_kind(Type kind)
+    {
+        // the start hook makes such records; resetting a card copies them
+        var record = (ARResource)Activator.CreateInstance(kind)!;
+        record.size = 1.25f;
+        var copy = record.clone();
+        Assert.IsType(kind, copy);
+        Assert.Equal(record.identifier, copy.identifier);
+        Assert.Equal(1.25f, copy.size);
+
+        var card = EngineObject.Instantiate(MediaTemplates.BuildImage()).GetComponent<ImageBitARComponent>()!;
+        _host.Step();
+        card.SceneObject.SetActive(false);
+        Assert.Null(card.resource);
+        Assert.False(card.IsBound);
+    }
 }

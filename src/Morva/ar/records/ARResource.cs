@@ -107,7 +107,13 @@ public class ARResource
     public virtual ARResource clone()
     {
         string json = JsonConvert.SerializeObject(this, Formatting.Indented, BackEnd.jsonSettings);
-        return JsonConvert.DeserializeObject<ARResource>(json, BackEnd.CloneReaderSettings)!;
+        var copy = JsonConvert.DeserializeObject<ARResource>(json, BackEnd.CloneReaderSettings)!;
+        if (copy.GetType() == GetType()) return copy;
+        // a media record made without its media has no kind text yet, and would read back as a plain file
+        // record: the copy keeps the class of the original
+        copy = (ARResource)Activator.CreateInstance(GetType())!;
+        JsonConvert.PopulateObject(json, copy, BackEnd.CloneReaderSettings);
+        return copy;
     }
 
     /// <summary>Equal to a record with the same identifier; without identifiers only to itself.</summary>

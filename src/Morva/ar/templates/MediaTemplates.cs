@@ -46,9 +46,9 @@ public static class MediaTemplates
         module.RegisterBuiltIn(TextBundleName, TextStyles.Select((s, i) => Asset(s.Identifier + ".template", () => BuildText(i))).ToArray());
         module.RegisterBuiltIn(PhotosphereBundleName, new[]
         {
-            Asset("photosphere_sunset.template", () => BuildPhotosphere("photosphere_sunset", "Sunset", 0, Panoramas.Sunset)),
-            Asset("photosphere_night.template", () => BuildPhotosphere("photosphere_night", "Night Sky", 1, Panoramas.NightSky)),
-            Asset("photosphere_seaside.template", () => BuildPhotosphere("photosphere_seaside", "Seaside", 2, Panoramas.Seaside)),
+            Asset("photosphere_sunset.template", () => BuildPhotosphereTemplate(0)),
+            Asset("photosphere_night.template", () => BuildPhotosphereTemplate(1)),
+            Asset("photosphere_seaside.template", () => BuildPhotosphereTemplate(2)),
             Asset("photosphere_none.template", BuildNoPhotosphere),
         });
     }
@@ -112,6 +112,15 @@ public static class MediaTemplates
         content.textMesh = text;
         return root;
     }
+
+    /// <summary>One of the three photospheres (0 sunset, 1 night sky, 2 seaside).</summary>
+    public static SceneObject BuildPhotosphereTemplate(int which) => which switch
+    {
+        0 => BuildPhotosphere("photosphere_sunset", "Sunset", 0, Panoramas.Sunset),
+        1 => BuildPhotosphere("photosphere_night", "Night Sky", 1, Panoramas.NightSky),
+        2 => BuildPhotosphere("photosphere_seaside", "Seaside", 2, Panoramas.Seaside),
+        _ => throw new ArgumentOutOfRangeException(nameof(which)),
+    };
 
     private static SceneObject BuildPhotosphere(string identifier, string name, int order, Func<Engine.Media.Texture2D> paint)
     {

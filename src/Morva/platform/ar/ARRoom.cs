@@ -18,7 +18,7 @@ public static class ARRoom
     public const float TableHeight = 0.75f;
 
     /// <summary>Centre and size (x, z) of the table top, room space.</summary>
-    public static readonly Vector3 TableCenter = new(0.4f, TableHeight, 1.6f);
+    public static readonly Vector3 TableCenter = new(0.6f, TableHeight, 1.6f);
     public static readonly Vector2 TableSize = new(1.4f, 0.8f);
 
     /// <summary>The surfaces the session can detect: name, centre (room space) and size.</summary>
@@ -126,8 +126,8 @@ public static class ARRoom
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                bool line = x < 3 || y < 3;
-                t.SetPixel(x, y, line ? new Color32(255, 255, 255, 220) : new Color32(120, 200, 255, 50));
+                bool line = x < 2 || y < 2;
+                t.SetPixel(x, y, line ? new Color32(255, 255, 255, 190) : new Color32(120, 200, 255, 45));
             }
         t.Apply();
         return new Material("Unlit/Transparent") { Name = "AR plane grid", MainTexture = t, BlendMode = BlendMode.Transparent, Color = Color.White };

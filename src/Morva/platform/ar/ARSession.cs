@@ -41,7 +41,7 @@ public sealed class ARSession : SceneComponent
     public const float MaxPitch = 80f;
 
     // rays over the view, checked against each surface every frame
-    private const int SamplesPerSide = 3;
+    private const int SamplesPerSide = 9;
     private const float MaxDetectionDistance = 8f;
 
     private static readonly Color RoomBackdrop = new(0.08f, 0.08f, 0.09f);
