@@ -84,19 +84,31 @@ public class ObjectPool : SceneComponent
         instance.Transform.Position = Transform.Position;
         if (reParent) instance.Transform.SetParent(Transform, true);
         instance.SetActive(false);
+        FreeHidden(instance);
     }
 
-    /// <summary>Takes back every instance that is in use.</summary>
+    /// <summary>Takes back every instance that is in use, hidden ones included.</summary>
     public void returnAllObjects()
     {
         if (pooledObjects is null) return;
         for (int i = 0; i < pooledObjects.Count; i++)
         {
             var instance = pooledObjects[i];
-            if (!instance.IsAlive() || !instance.ActiveSelf) continue;
-            instance.SetActive(false);
-            instance.Transform.Position = Transform.Position;
+            if (!instance.IsAlive()) continue;
+            if (instance.ActiveSelf)
+            {
+                instance.SetActive(false);
+                instance.Transform.Position = Transform.Position;
+            }
+            // hidden objects of the scene being closed come back too
+            FreeHidden(instance);
         }
+    }
+
+    /// <summary>An instance that showed a hidden object keeps its state when deactivated; taken back, it is reset and free again.</summary>
+    private static void FreeHidden(SceneObject instance)
+    {
+        if (instance.GetComponent<ARComponent>() is { IsBound: true } content) content.resetObject();
     }
 
     private static bool HoldsHiddenObject(SceneObject instance) => instance.GetComponent<ARComponent>() is { IsBound: true };

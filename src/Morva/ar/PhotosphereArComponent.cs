@@ -23,7 +23,7 @@ public class PhotosphereArComponent : ARComponent
     {
         if (resource is null) return;
         base.resetObject();
-        if (ARSession.Current is { } session) session.CameraBackgroundEnabled = true;
+        if (ARSession.For(SceneObject) is { } session) session.CameraBackgroundEnabled = true;
         RenderSettings.Skybox = AppConfig.defaultSkybox;
     }
 }

@@ -59,6 +59,16 @@ public sealed class ContentPoolTests : IDisposable
 
         hidden.resetObject();
         Assert.Same(hidden.SceneObject, pool.GetPooledObject());
+
+        // closing the scene takes hidden objects back too
+        var again = Show(pool);
+        _host.Step();
+        again.resource!.visibility = false;
+        again.SceneObject.SetActive(false);
+        Assert.True(again.IsBound);
+        pool.returnAllObjects();
+        Assert.False(again.IsBound);
+        Assert.True(again.resource!.visibility);
     }
 
     [Fact]

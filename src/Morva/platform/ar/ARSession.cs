@@ -64,8 +64,12 @@ public sealed class ARSession : SceneComponent
     private Vector2 _lastMouse;
     private bool _looking;
 
-    /// <summary>The session of the running scene, if one is alive.</summary>
-    public static ARSession? Current { get; private set; }
+    /// <summary>The session of the running engine, if one is alive.</summary>
+    public static ARSession? Current => EngineContext.Current?.FindModule<ARSessionSlot>()?.Session is { } s && s.IsAlive() ? s : null;
+
+    /// <summary>The session of the engine an object lives in, if one is alive.</summary>
+    public static ARSession? For(SceneObject? o) =>
+        o?.Scene?.Context.FindModule<ARSessionSlot>()?.Session is { } s && s.IsAlive() ? s : null;
 
     /// <summary>Raised when a surface is detected, with its plane.</summary>
     public SubscribedEvent<ARPlane> PlaneDetected { get; private set; } = new();
@@ -162,13 +166,13 @@ public sealed class ARSession : SceneComponent
 
     protected override void Awake()
     {
-        Current = this;
+        if (SceneObject.Scene?.Context.GetModule<ARSessionSlot>() is { } slot && !slot.Session.IsAlive()) slot.Session = this;
         ApplyPose();
     }
 
     protected override void OnDestroy()
     {
-        if (Current == this) Current = null;
+        if (SceneObject.Scene?.Context.FindModule<ARSessionSlot>() is { } slot && slot.Session == this) slot.Session = null;
     }
 
     protected override void OnCloned(Component source)
