@@ -108,10 +108,12 @@ public class ObjectPool : SceneComponent
     /// <summary>An instance that showed a hidden object keeps its state when deactivated; taken back, it is reset and free again.</summary>
     private static void FreeHidden(SceneObject instance)
     {
-        if (instance.GetComponent<ARComponent>() is { IsBound: true } content) content.resetObject();
+        if (HoldsHiddenObject(instance)) instance.GetComponent<ARComponent>()!.resetObject();
     }
 
-    private static bool HoldsHiddenObject(SceneObject instance) => instance.GetComponent<ARComponent>() is { IsBound: true };
+    // bound, or holding a hidden record given to it after it was enabled
+    private static bool HoldsHiddenObject(SceneObject instance) =>
+        instance.GetComponent<ARComponent>() is { } content && (content.IsBound || content.resource is { visibility: false });
 
     private void Fill()
     {
