@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using System.Collections;
 using Morva.Engine;
 using Morva.Engine.Routines;
@@ -10,7 +11,7 @@ namespace Morva.Ar;
 /// an active one is in use. Instances are made one per physics step, when the pool starts or (for a pool that
 /// waits for a pull) on its first request.
 /// </summary>
-public class ObjectPool : SceneComponent
+public class ObjectPool : SceneComponent, IModelPool
 {
     /// <summary>The template.</summary>
     public SceneObject? pooledObject;
@@ -28,11 +29,11 @@ public class ObjectPool : SceneComponent
     public bool requiresPull;
 
     /// <summary>The pool of the running engine whose object is named exactly <paramref name="name"/> (a record's model identifier), or null.</summary>
-    public static ObjectPool? Find(string? name) => EngineContext.Current?.GetModule<ObjectPoolRegistry>().Find(name);
+    public static ObjectPool? Find(string? name) => ModelPools.Find(name) as ObjectPool;
 
-    protected override void Awake() => SceneObject.Scene?.Context.GetModule<ObjectPoolRegistry>().Add(this);
+    protected override void Awake() => SceneObject.Scene?.Context.GetModule<ModelPools>().Add(this);
 
-    protected override void OnDestroy() => SceneObject.Scene?.Context.FindModule<ObjectPoolRegistry>()?.Remove(this);
+    protected override void OnDestroy() => SceneObject.Scene?.Context.FindModule<ModelPools>()?.Remove(this);
 
     protected override void Start()
     {

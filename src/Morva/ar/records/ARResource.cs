@@ -73,7 +73,7 @@ public class ARResource
         timer.startTimer();
         while (true)
         {
-            if (ObjectPool.Find(modelIdentifier) is not null)
+            if (ModelPools.Find(modelIdentifier) is not null)
             {
                 LoadResourceModel();
                 yield break;
@@ -90,7 +90,7 @@ public class ARResource
     /// <summary>Takes an object from the pool named <see cref="modelIdentifier"/> as the record's model, tagged "Asset".</summary>
     public virtual void LoadResourceModel()
     {
-        var pool = ObjectPool.Find(modelIdentifier);
+        var pool = ModelPools.Find(modelIdentifier);
         if (pool is null)
         {
             Debug.LogWarning("this OBJECT POOL DOES NOT EXIST " + modelDebugIdentifier);

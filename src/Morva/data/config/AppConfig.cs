@@ -52,7 +52,7 @@ public static class AppConfig
     public const int defaultMapZoom = 17;
 
     /// <summary>The scene's sky when no photosphere is chosen (resource "Skyboxes/DefaultMorvaSkybox").</summary>
-    public static Engine.Rendering.Material? defaultSkybox => DefaultSkybox.Load();
+    public static Engine.Rendering.Material? defaultSkybox => Platforms.DefaultSkybox.Load();
 
     public static readonly Color MessageGray = ColorMore.ColorFromHex("#F1F1F4");
     public static readonly Color ActionGreen = ColorMore.ColorFromHex("#61CF55");

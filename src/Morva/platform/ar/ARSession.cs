@@ -1,5 +1,4 @@
 using System.Numerics;
-using Morva.Data.Config;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Input;
@@ -7,7 +6,7 @@ using Morva.Engine.Physics;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
-using Layers = Morva.Data.Config.Layers;
+using Layers = Morva.Engine.Scenes.Layers;
 using Morva.Foundation;
 using EngineInput = Morva.Engine.Input.Input;
 
@@ -27,6 +26,14 @@ public sealed class ARSession : SceneComponent
     public const string DriverName = "AR Camera Driver";
     public const string CameraName = "AR Camera";
     public const string RoomCameraName = "Room Camera";
+
+    /// <summary>The layer of the detected planes.</summary>
+    public const string PlaneLayerName = "ARKitPlane";
+    public const int PlaneLayer = 11;
+
+    /// <summary>The layer of the camera picture (the room), which only the room camera draws.</summary>
+    public const string PictureLayerName = "AR Camera Picture";
+    public const int PictureLayer = 30;
 
     /// <summary>The device's height above the floor when the session starts.</summary>
     public const float DeviceHeight = 1.5f;
@@ -121,9 +128,9 @@ public sealed class ARSession : SceneComponent
     /// </summary>
     public static ARSession Create(Transform? parent = null)
     {
-        Layers.RegisterProjectLayers();
+        NameLayers();
         var root = parent is null ? new SceneObject(ObjectName) : new SceneObject(ObjectName, parent);
-        int roomLayer = Layers.ArCameraPictureLayer;
+        int roomLayer = PictureLayer;
         var room = ARRoom.Build(root.Transform, roomLayer);
         var planes = new SceneObject("Planes", root.Transform);
 
@@ -162,6 +169,13 @@ public sealed class ARSession : SceneComponent
         session._planesRoot = planes.Transform;
         session.ApplyPose();
         return session;
+    }
+
+    /// <summary>Names the session's layers in the engine's layer table (once).</summary>
+    public static void NameLayers()
+    {
+        if (Layers.NameToLayer(PlaneLayerName) < 0) Layers.SetName(PlaneLayer, PlaneLayerName);
+        if (Layers.NameToLayer(PictureLayerName) < 0) Layers.SetName(PictureLayer, PictureLayerName);
     }
 
     protected override void Awake()
@@ -317,7 +331,7 @@ public sealed class ARSession : SceneComponent
     private void AddPlane(int index)
     {
         var (name, center, size) = ARRoom.Surfaces[index];
-        var o = new SceneObject("ARPlane " + name, _planesRoot) { Layer = Layers.ARKitPlaneLayer };
+        var o = new SceneObject("ARPlane " + name, _planesRoot) { Layer = PlaneLayer };
         // a hair above the surface, so that the grid is not lost in it
         o.Transform.Position = RoomToWorld(center + new Vector3(0, 0.002f, 0));
         o.Transform.Rotation = OriginInverse;

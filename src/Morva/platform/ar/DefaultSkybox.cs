@@ -3,9 +3,9 @@ using Morva.Engine.Media;
 using Morva.Engine.Rendering;
 using Morva.Engine.Resources;
 
-namespace Morva.Data.Config;
+namespace Morva.Platforms;
 
-/// <summary>The app's default sky: a daylight gradient painted in code, kept in the resources at its path.</summary>
+/// <summary>The default sky of the AR session: a daylight gradient painted in code, kept in the resources at its path.</summary>
 public static class DefaultSkybox
 {
     public const string ResourcePath = "Skyboxes/DefaultMorvaSkybox";
