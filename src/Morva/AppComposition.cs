@@ -126,7 +126,14 @@ public static class AppComposition
                 parts.Pool = Static<PoolManager>("pool");
                 parts.Camera = Static<Camera>("ui_camera");
                 // a camera is no scene component of the app: it is published by name
-                if (parts.Camera is { } camera) camera.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = camera;
+                if (parts.Camera is { } camera)
+                {
+                    camera.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = camera;
+                    // the UI draws itself over the view; this camera must not paint the 3D scene over the AR view
+                    camera.ClearFlags = CameraClearFlags.Depth;
+                    camera.CullingMask = Data.Config.Layers.AllUi;
+                    camera.Depth = 10;
+                }
                 parts.Audio = Static<PooledAudioPlayer>("audio");
                 if (parts.Audio is { } audio) audio.AudioSourceTemplate = audioTemplate;
                 parts.Transit = Static<UiScreenspaceSlideProvider>("ui_transit");

@@ -43,6 +43,11 @@ public sealed class ArCompositionTests : IDisposable
         var session = Assert.IsType<ARSession>(Resolve.Find(typeof(ARSession), ARSession.ObjectName));
         Assert.Same(session.ArCamera, Camera.Main);
         Assert.Same(session, Resolve.Find(typeof(Engine.Scenes.Behaviour), "ar_session"));
+        // only the room camera paints the room: every other camera leaves the picture to it
+        foreach (var camera in Camera.AllCameras)
+            if (camera != session.RoomCamera)
+                Assert.True((camera.CullingMask.Value & (1 << ARSession.PictureLayer)) == 0 && camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing,
+                    camera.SceneObject.Name + " would paint over the AR view");
         var image = (LoadAssets)Resolve.Find(typeof(LoadAssets), AppComposition.ImageAssetLoaderName)!;
         var text = (LoadAssets)Resolve.Find(typeof(LoadAssets), AppComposition.FloatingTextAssetLoaderName)!;
         Assert.True(host.StepUntil(() => image.completedLoading && text.completedLoading, 300));
