@@ -161,4 +161,21 @@ public sealed class ARSessionTests : IDisposable
         _host.StepSeconds(0.5f);
         Assert.Equal(new Vector3(0, 1.5f, 0), _session.DevicePosition);
     }
+
+    [Fact]
+    public void Resetting_a_photosphere_gives_the_camera_picture_back_under_the_default_sky()
+    {
+        var sphere = new SceneObject("photosphere").AddComponent<Morva.Ar.PhotosphereArComponent>();
+        _host.Step();
+        Assert.IsType<Morva.Ar.Records.PhotosphereResource>(sphere.resource);
+        RenderSettings.Skybox = new Material { Name = "Sunset Photosphere" };
+        _session.CameraBackgroundEnabled = false;
+
+        sphere.resetObject();
+
+        Assert.True(_session.CameraBackgroundEnabled);
+        Assert.Equal(CameraClearFlags.Depth, _session.ArCamera!.ClearFlags);
+        Assert.Same(AppConfig.defaultSkybox, RenderSettings.Skybox);
+        Assert.Equal(DefaultSkybox.MaterialName, RenderSettings.Skybox!.Name);
+    }
 }

@@ -50,8 +50,11 @@ public sealed class ContentPoolTests : IDisposable
         _host.StepSeconds(0.2f);
         var hidden = Show(pool);
         _host.Step();
+        hidden.behaviours = new[] { new BehaviourField("OnTouchTrigger", "ShowManyBehaviour") };
         hidden.resource!.visibility = false;
         hidden.SceneObject.SetActive(false);
+        // hidden by a behaviour, it keeps its behaviours so that another can show it again
+        Assert.Single(hidden.behaviours);
 
         var next = pool.GetPooledObject()!;
         Assert.NotSame(hidden.SceneObject, next);

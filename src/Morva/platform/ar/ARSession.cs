@@ -70,6 +70,8 @@ public sealed class ARSession : SceneComponent
     private bool _cameraBackground = true;
     private Vector2 _lastMouse;
     private bool _looking;
+    private bool _roomPlaced;
+    private (Vector3, float) _appliedOrigin;
 
     /// <summary>The session of the running engine, if one is alive.</summary>
     public static ARSession? Current => EngineContext.Current?.FindModule<ARSessionSlot>()?.Session is { } s && s.IsAlive() ? s : null;
@@ -274,9 +276,16 @@ public sealed class ARSession : SceneComponent
     private void ApplyPose()
     {
         if (_room is null || _driver is null) return;
-        var inverse = OriginInverse;
-        _room.Rotation = inverse;
-        _room.Position = Vector3.Transform(-_originPosition, inverse);
+        // the room moves only on a reset; setting it every frame would re-place all of its parts
+        if (!_roomPlaced || _appliedOrigin != (_originPosition, _originYaw))
+        {
+            _roomPlaced = true;
+            var inverse = OriginInverse;
+            _room.Rotation = inverse;
+            _room.Position = Vector3.Transform(-_originPosition, inverse);
+            _appliedOrigin = (_originPosition, _originYaw);
+        }
+        // the device's pose is the session's to set: tracking overrides any other move of the driver
         _driver.Position = RoomToWorld(_devicePosition);
         _driver.Rotation = EngineMath.Euler(_pitch, _yaw - _originYaw, 0);
     }
