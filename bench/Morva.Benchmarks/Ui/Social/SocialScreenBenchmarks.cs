@@ -73,7 +73,8 @@ public class SocialScreenBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// chat: {_chat.MeasuredCount} messages measured, {_chatList.NumberOfCells} rows; friends tab: {_friendsList.NumberOfCells} rows");
+        Console.WriteLine($"// chat: {_chat.MeasuredCount} messages measured, {_chatList.NumberOfCells} rows; friends tab: {_friendsList.NumberOfCells} rows, "
+            + $"{_friendsList.ActiveCells.OfType<ProfileFriendCell>().Count(c => c.Mugshot is null)} rows without a picture widget; log lines: {_host.Log.Lines.Count()}");
         _host.Dispose();
         Resolve.Clear();
     }

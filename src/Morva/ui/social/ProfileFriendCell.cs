@@ -71,6 +71,7 @@ public class ProfileFriendCell : CellView
         if (_mugshot is null && _mugshotFootprint is not null) _mugshot = _pool?.Get(_mugshotTemplate, _mugshotFootprint, true);
         _mugshot?.StartSession(s.MugshotSession);
         if (_name is not null) _name.Content = s.SubjectProfile.DisplayName ?? "";
-        if (_chatIcon is not null) _chatIcon.Sprite = s.SelectionImage;
+        // setting a sprite redraws the image: only a new one is set
+        if (_chatIcon is not null && !ReferenceEquals(_chatIcon.Sprite, s.SelectionImage)) _chatIcon.Sprite = s.SelectionImage;
     }
 }
