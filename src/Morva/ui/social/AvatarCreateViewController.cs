@@ -43,10 +43,10 @@ public class AvatarCreateViewController : SessionedViewController<AvatarCreateVi
     [ResolveStatic] private PooledAudioPlayer? _audio = null;
     [ResolveStatic("ar_camera_manager")] private CameraManager? _cameraManager = null;
     [ResolveStatic("front_ui_camera")] private Camera? _frontCamera = null;
-    [ResolveChild] private Button? _galleryButton = null;
-    [ResolveChild] private Button? _captureButton = null;
+    [ResolveChild("bottom_bar/")] private Button? _galleryButton = null;
+    [ResolveChild("bottom_bar/")] private Button? _captureButton = null;
     [ResolveChild] private Button? _backButton = null;
-    [ResolveChild] private Button? _swapButton = null;
+    [ResolveChild("bottom_bar/")] private Button? _swapButton = null;
     [ResolveResource("sounds", "ui_camera_click")] private AudioClip? _cameraClick = null;
     // what the AR camera shows under this page: the room, without any interface layer
     [Serialized] private LayerMask _screenLayerMask = new(~(1 << Morva.Engine.Scenes.Layers.UI));

@@ -38,15 +38,15 @@ public class AvatarEditViewController : SessionedViewController<AvatarEditViewCo
     }
 
     [ResolveStatic] private EmblemTextFromServiceFailure? _emblemTextFromServiceFailure = null;
-    [ResolveChild] private Button? _useCameraButton = null;
-    [ResolveChild] private Button? _useDefaultAvatarButton = null;
+    [ResolveChild("content/")] private Button? _useCameraButton = null;
+    [ResolveChild("content/")] private Button? _useDefaultAvatarButton = null;
     [ResolveChild] private Button? _continueButton = null;
-    [ResolveChild] private Button? _pictureButton = null;
+    [ResolveChild("content/")] private Button? _pictureButton = null;
     [ResolveChild] private Button? _backButton = null;
-    [ResolveChild] private Text? _warningText = null;
-    [ResolveChild] private Text? _descriptionText = null;
+    [ResolveChild("content/")] private Text? _warningText = null;
+    [ResolveChild("content/")] private Text? _descriptionText = null;
     [ResolveChild("continue_button/text")] private Text? _continueText = null;
-    [ResolveChild("picture_button/picture_image")] private RawImage? _pictureImage = null;
+    [ResolveChild("content/picture_button/picture_image")] private RawImage? _pictureImage = null;
     [ResolveChild] private SceneObject? _loadingImage = null;
     [Serialized] private Texture2D? _defaultAvatar;
 
