@@ -19,10 +19,19 @@ public static class Program
         try
         {
             options = DesktopOptions.Parse(args);
-            foreach (var extra in options.Remaining)
+            var rest = options.Remaining;
+            for (int i = 0; i < rest.Count; i++)
             {
+                var extra = rest[i];
                 if (extra == "--no-backend") startBackend = false;
                 else if (extra == "--seed") seed = true;
+                else if (extra == "--input" || extra.StartsWith("--input=", StringComparison.Ordinal))
+                {
+                    var path = extra.Length > "--input".Length ? extra["--input=".Length..] : i + 1 < rest.Count ? rest[++i] : "";
+                    if (path.Length == 0) throw new FormatException("--input needs a script file");
+                    if (!File.Exists(path)) throw new FormatException($"--input: no script file '{path}'");
+                    _script = InputScript.Parse(File.ReadAllText(path), path);
+                }
                 else throw new FormatException($"unknown option '{extra}'");
             }
         }
@@ -45,12 +54,17 @@ public static class Program
         }
     }
 
-    private const string AppUsage = "\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
+    private static InputScript? _script;
+
+    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
     {
         DesktopMedia.Install(host);
+        // a new data folder has no permission granted: the system prompt asks, and the grant is kept
+        Morva.Platforms.PluginRuntime.Current.Permissions.AsksUser = true;
+        _script?.Attach(host);
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
         AppComposition.Build(host.Context.Scene);
         host.AddRenderer(new SceneRenderer());

@@ -156,7 +156,7 @@ public static class WayInTemplates
     }
 
     private static RectTransform Footprint(RectTransform parent, float y, float size = DialogTemplates.EmblemSize) =>
-        UiBuilder.At("emblem_footprint", parent, new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(0, -y - size / 2f));
+        UiBuilder.At("emblem_footprint", parent, new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2(0, -y));
 
     // ---- the registration pages ----
 
@@ -234,7 +234,7 @@ public static class WayInTemplates
             Field(names[i] + "_field", content, hints[i], y, password: i >= 2, type: i == 1 ? ContentType.EmailAddress : ContentType.Standard);
             Warning(names[i] + "_warning", content, y + 126);
         }
-        var check = UiBuilder.At("tos_check_button", content, new Vector2(0, 1), new Vector2(110, 110), new Vector2(125, -1040));
+        var check = UiBuilder.At("tos_check_button", content, new Vector2(0, 1), new Vector2(110, 110), new Vector2(125, -985));
         var checkImage = check.Image(Color.Clear, raycast: true);
         UiBuilder.Rect("checkbox", check).Inset(15, 15, 15, 15).Image(Color.White, SocialArt.CheckboxUnchecked);
         check.SceneObject.AddComponent<Button>().TargetGraphic = checkImage;
