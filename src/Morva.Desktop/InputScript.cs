@@ -102,7 +102,9 @@ public sealed class InputScript
             if (_logged != _index)
             {
                 _logged = _index;
-                Console.WriteLine($"input line {s.Line}: {s.Verb} {s.Text}".TrimEnd());
+                // typed text may be a password: only its length is logged
+                var shown = s.Verb == "type" ? "(" + s.Text.Length.ToString(CultureInfo.InvariantCulture) + " characters)" : s.Text;
+                Console.WriteLine($"input line {s.Line}: {s.Verb} {shown}".TrimEnd());
             }
             bool done;
             try

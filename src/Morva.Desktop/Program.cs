@@ -16,6 +16,7 @@ public static class Program
     {
         DesktopOptions options;
         bool startBackend = true, seed = false;
+        int backendPort = LocalBackend.Port;
         try
         {
             options = DesktopOptions.Parse(args);
@@ -25,6 +26,13 @@ public static class Program
                 var extra = rest[i];
                 if (extra == "--no-backend") startBackend = false;
                 else if (extra == "--seed") seed = true;
+                else if (extra == "--backend-port")
+                {
+                    var text = i + 1 < rest.Count ? rest[++i] : "";
+                    if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        throw new FormatException($"--backend-port needs a port number, not '{text}'");
+                    backendPort = port;
+                }
                 else if (extra == "--input" || extra.StartsWith("--input=", StringComparison.Ordinal))
                 {
                     var path = extra.Length > "--input".Length ? extra["--input=".Length..] : i + 1 < rest.Count ? rest[++i] : "";
@@ -43,7 +51,9 @@ public static class Program
         }
         // The app talks to its server target (a setting, Personal by default): the backend on this machine, run here.
         if (AppServerSettings.Target != ServerTarget.Personal) startBackend = false;
-        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed) : null;
+        if (backendPort != LocalBackend.Port)
+            AppServerSettings.Urls = new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = $"http://127.0.0.1:{backendPort}/" };
+        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort) : null;
         try
         {
             return DesktopHost.Run(options, BuildScene);
@@ -56,7 +66,7 @@ public static class Program
 
     private static InputScript? _script;
 
-    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
+    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)

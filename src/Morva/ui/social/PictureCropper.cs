@@ -50,7 +50,12 @@ public class PictureCropper : SceneComponent
         // the overlay leaves the page's content for the page itself, so nothing of the content clips it
         var overlay = Transform.Parent;
         var grandparent = overlay?.Parent;
-        if (overlay is not null && grandparent?.Parent is { } above) overlay.SetParent(above, false);
+        if (overlay is not null && grandparent?.Parent is { } above)
+        {
+            overlay.SetParent(above, false);
+            // drawn where the content was: under the page's buttons and texts
+            overlay.SetSiblingIndex(grandparent.GetSiblingIndex());
+        }
     }
 
     protected override void OnDestroy() => Unsubscribe();

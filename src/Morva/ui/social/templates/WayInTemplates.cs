@@ -163,11 +163,16 @@ public static class WayInTemplates
     private static SceneObject BuildWelcome()
     {
         var root = Page("registration_welcome");
-        var title = UiBuilder.Label("title_text", root, "Morva", 150, UiStyle.LightText, TextAnchor.MiddleCenter, bold: true);
-        title.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(1000, 220), new Vector2(0, -360));
-        var tagline = UiBuilder.Label("tagline_text", root, "Leave AR POPs where you stand.\nFind the ones your friends left.", UiStyle.HeadingSize,
-            UiStyle.LightText, TextAnchor.MiddleCenter);
-        tagline.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(960, 200), new Vector2(0, -600));
+        // a soft shadow under the white words keeps them readable over the bright sky
+        var shade = new Color(0.05f, 0.2f, 0.4f, 0.35f);
+        foreach (var (suffix, color, offset) in new[] { ("_shadow", shade, new Vector2(5, -7)), ("", UiStyle.LightText, Vector2.Zero) })
+        {
+            var title = UiBuilder.Label("title_text" + suffix, root, "Morva", 150, color, TextAnchor.MiddleCenter, bold: true);
+            title.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(1000, 220), new Vector2(0, -360) + offset);
+            var tagline = UiBuilder.Label("tagline_text" + suffix, root, "Leave AR POPs where you stand.\nFind the ones your friends left.",
+                UiStyle.HeadingSize, color, TextAnchor.MiddleCenter, bold: true);
+            tagline.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(960, 200), new Vector2(0, -600) + offset * 0.5f);
+        }
         var size = new Vector2(760, UiStyle.ButtonHeight);
         Button("create_account_button", root, "CREATE ACCOUNT", UiStyle.ActionButton, UiStyle.LightText, new Vector2(0.5f, 0), size, new Vector2(0, 640));
         Button("sign_in_button", root, "SIGN IN", UiStyle.BrightButton, UiStyle.DarkText, new Vector2(0.5f, 0), size, new Vector2(0, 470));
@@ -285,7 +290,7 @@ public static class WayInTemplates
         BackButton(root, UiStyle.LightText);
         var content = FormCard(root, 260, 1240);
         Title("title_text", content, "Your avatar", 40, UiStyle.HeadingSize);
-        var pictureButton = UiBuilder.At("picture_button", content, new Vector2(0.5f, 1), new Vector2(560, 560), new Vector2(0, -480));
+        var pictureButton = UiBuilder.At("picture_button", content, new Vector2(0.5f, 1), new Vector2(560, 560), new Vector2(0, -170));
         var frame = pictureButton.Box(UiStyle.Divider, 40, raycast: true);
         pictureButton.SceneObject.AddComponent<Button>().TargetGraphic = frame;
         var picture = UiBuilder.Rect("picture_image", pictureButton).Inset(14, 14, 14, 14).SceneObject.AddComponent<RawImage>();
