@@ -49,6 +49,8 @@ public class CropAvatarViewController : SessionedViewController<CropAvatarViewCo
     {
         base.StartSession(s);
         if (_errorText is not null) _errorText.Content = "";
+        // the last cut stays hidden until this picture is cut
+        if (_pictureImage is not null) _pictureImage.Texture = null;
         if (_pictureCropper is not null && _pictureImage is not null) _pictureCropper.setPicture(s.avatarInfo, _pictureImage);
     }
 

@@ -69,6 +69,7 @@ public class PictureCropper : SceneComponent
         if (_cropFrame is null || _subject is null) return;
         _cropWidth = _cropFrame.Rect.Width;
         _cropHeight = _cropFrame.Rect.Height;
+        // no picture (a pick that could not be read): sized as a square, and nothing to cut
         float pw = picture?.Width ?? 1, ph = picture?.Height ?? 1;
         if (pw > ph)
         {
