@@ -55,7 +55,9 @@ public class EmblemTextFromServiceFailure : SceneComponent
         var transit = _uiTransit;
         var header = _localization?.Get("header_oops");
         var emblem = PickEmblem();
-        _ui.Do(_emblemText!, token => new EmblemTextViewController.Session(header, failure.LocalizedMessage ?? "", emblem, () =>
+        // the services answer a request that got no reply at all with an empty text: say what happened
+        var message = string.IsNullOrWhiteSpace(failure.LocalizedMessage) ? RequestFailure.NoResponseFailureText : failure.LocalizedMessage;
+        _ui.Do(_emblemText!, token => new EmblemTextViewController.Session(header, message, emblem, () =>
         {
             token.EndSession(transit.To(ScreenPos.Up));
             onDismiss?.Invoke();

@@ -22,7 +22,7 @@ internal sealed class FlowApp : IDisposable
 {
     private readonly bool _ownsData;
 
-    public FlowApp(string backendUrl, string? dataPath = null, Action<PermissionTable>? permissions = null)
+    public FlowApp(string backendUrl, string? dataPath = null, Action<PermissionTable>? permissions = null, Action? beforeBuild = null)
     {
         _ownsData = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "morva-flow-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +35,7 @@ internal sealed class FlowApp : IDisposable
         var table = PluginRuntime.Current.Permissions;
         table.AnswerDelay = 0.05f;
         permissions?.Invoke(table);
+        beforeBuild?.Invoke();
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
         Parts = AppComposition.Build(Host.Scene);
         Host.Step();

@@ -179,6 +179,30 @@ public sealed class OnboardingTests : IClassFixture<LocalBackend>
         Assert.Equal(name, app.Presence.CurrentLocalProfile!.DisplayName);
     }
 
+    [Fact]
+    public void A_refused_stored_session_returns_to_the_welcome_page_without_a_dialog()
+    {
+        // a token the server does not know, and no stored user id
+        using var app = new FlowApp(_backend.BaseUrl, beforeBuild: () => KeyValues.SetString("token Personal", "not-a-session"));
+        app.WaitFor<WelcomeViewController>(30);
+        Assert.Null(app.Page<EmblemTextViewController>());
+        Assert.False(app.Presence.HasUser);
+    }
+
+    [Fact]
+    public void Signing_in_while_the_backend_is_down_says_the_connection_was_lost()
+    {
+        using var app = new FlowApp("http://127.0.0.1:9/");
+        Click(app.WaitFor<WelcomeViewController>().SignInButton);
+        var signIn = app.WaitFor<RegistrationSignInViewController>();
+        Type(signIn.UsernameField, "ada");
+        Type(signIn.PasswordField, "a password");
+        Click(signIn.SignInButton);
+        Assert.True(signIn.IsLoadingShown);
+        var dialog = app.WaitFor<EmblemTextViewController>(60);
+        Assert.Equal("Uh oh!\nserver connection lost", dialog.MessageText);
+    }
+
     private static void UseSignInForSignUp(FlowApp app, ISignInService service)
     {
         var field = typeof(CreateAccountState).GetField("_signInService", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
