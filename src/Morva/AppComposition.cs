@@ -120,6 +120,7 @@ public static class AppComposition
                 Static<RenderTextureProjectorProvider>("render_texture_projector_provider");
                 parts.CameraManager = BuildCameras(scene, host, Static<Camera>);
             }
+            if (options.ContentBundles && options.Services && options.Screens) BuildPopContent(scene, Static<PopContentProvider>("pop_content"));
             if (options.Flow && options.Services && options.Screens)
             {
                 Static<EmblemTextFromServiceFailure>("emblem_text_from_service_failure");
@@ -178,6 +179,23 @@ public static class AppComposition
         manager.frontFacingCamera = controller;
         rig.SetActive(false);
         return manager;
+    }
+
+    /// <summary>The sample model bundles the hub offers, by category: each loader downloads its bundle when the scene starts.</summary>
+    public static readonly IReadOnlyList<(string Category, string Bundle)> ModelBundles =
+        [("primitives", "models.primitives"), ("creatures", "models.creatures"), ("firecrackers", "models.firecrackers")];
+
+    private static void BuildPopContent(Scene scene, PopContentProvider? catalogue)
+    {
+        if (catalogue is null) return;
+        LoadAssets? first = null;
+        foreach (var (category, bundle) in ModelBundles)
+        {
+            var loader = scene.CreateObject(category, catalogue.Transform).AddComponent<LoadAssets>();
+            loader.assetBundleName = bundle;
+            first ??= loader;
+        }
+        catalogue.SetDefaultLoaders(first, null);
     }
 
     /// <summary>The flow's root under the resolver host: registration (holding the sign-up), the hub, scene view, map and profile.</summary>

@@ -19,6 +19,9 @@ public sealed class AppCompositionOptions
     /// </summary>
     public bool Flow { get; init; } = true;
 
+    /// <summary>The content catalogue ("pop_content") with a loader per sample model bundle (with the services and screens only).</summary>
+    public bool ContentBundles { get; init; } = true;
+
     /// <summary>The object the automated cases run on (it also hosts the routines of plain objects).</summary>
     public bool WithTestsRunner { get; init; }
 

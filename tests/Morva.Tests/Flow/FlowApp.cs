@@ -37,7 +37,8 @@ internal sealed class FlowApp : IDisposable
         permissions?.Invoke(table);
         beforeBuild?.Invoke();
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
-        Parts = AppComposition.Build(Host.Scene);
+        // the flow needs no content bundles: no downloads run beside the cases
+        Parts = AppComposition.Build(Host.Scene, new AppCompositionOptions { ContentBundles = false });
         Host.Step();
     }
 
