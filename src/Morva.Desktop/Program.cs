@@ -52,7 +52,12 @@ public static class Program
         // The app talks to its server target (a setting, Personal by default): the backend on this machine, run here.
         if (AppServerSettings.Target != ServerTarget.Personal) startBackend = false;
         if (backendPort != LocalBackend.Port)
+        {
             AppServerSettings.Urls = new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = $"http://127.0.0.1:{backendPort}/" };
+            // the bundles come from the same backend, unless a setting names another store
+            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ContentBundleSettings.StorageEndpointSetting)))
+                ContentBundleSettings.StorageEndpoint = $"http://127.0.0.1:{backendPort}";
+        }
         var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort) : null;
         try
         {
