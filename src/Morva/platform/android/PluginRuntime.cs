@@ -62,6 +62,9 @@ public sealed class PluginRuntime : EngineModule
 
     internal PluginMedia Media => _media ??= new PluginMedia(Settings);
 
+    /// <summary>Whether the app switched the compass on (see <see cref="DeviceSensors.MagneticHeading"/>).</summary>
+    public bool CompassEnabled { get; set; }
+
     /// <summary>How the phone is held, overriding the window's shape (null: from the window).</summary>
     public DeviceOrientation? SimulatedOrientation { get; set; }
 

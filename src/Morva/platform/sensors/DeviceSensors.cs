@@ -14,8 +14,15 @@ public static class DeviceSensors
 
     private static float _heading;
 
-    /// <summary>Whether the app switched the compass on.</summary>
-    public static bool CompassEnabled { get; set; }
+    /// <summary>Whether the app switched the compass on (in the running engine; off without one).</summary>
+    public static bool CompassEnabled
+    {
+        get => PluginRuntime.CurrentOrNull?.CompassEnabled ?? false;
+        set
+        {
+            if (PluginRuntime.CurrentOrNull is not null || value) PluginRuntime.Current.CompassEnabled = value;
+        }
+    }
 
     /// <summary>
     /// The compass's magnetic heading in degrees (0 north, clockwise). Switched on, it follows the AR camera's yaw
