@@ -93,18 +93,6 @@ public sealed class PhoneScreenTests
     }
 
     [Fact]
-    public void The_switched_on_compass_follows_the_camera_s_yaw()
-    {
-        using var rig = new DeviceRig();
-        var camera = new SceneObject("ar camera") { Tag = Morva.Engine.Rendering.Camera.MainCameraTag }.AddComponent<Morva.Engine.Rendering.Camera>();
-        camera.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
-        DeviceSensors.MagneticHeading = 12f;
-        Assert.Equal(12f, rig.Bridge.GetCompasDirection());
-        DeviceSensors.CompassEnabled = true;
-        Assert.Equal(270f, rig.Bridge.GetCompasDirection(), 2);
-    }
-
-    [Fact]
     public void Phone_state_reports_size_and_orientation_changes_but_not_lying_flat()
     {
         using var rig = new DeviceRig();

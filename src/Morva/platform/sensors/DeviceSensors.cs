@@ -12,8 +12,6 @@ public static class DeviceSensors
         PluginRuntime.CurrentOrNull?.SimulatedOrientation
         ?? (Screen.Width > Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
 
-    private static float _heading;
-
     /// <summary>Whether the app switched the compass on (in the running engine; off without one).</summary>
     public static bool CompassEnabled
     {
@@ -24,18 +22,6 @@ public static class DeviceSensors
         }
     }
 
-    /// <summary>
-    /// The compass's magnetic heading in degrees (0 north, clockwise). Switched on, it follows the AR camera's yaw
-    /// (facing the room's +z is north); otherwise it is what was last set.
-    /// </summary>
-    public static float MagneticHeading
-    {
-        get
-        {
-            if (!CompassEnabled || Morva.Engine.Rendering.Camera.Main is not { } camera) return _heading;
-            float yaw = camera.Transform.EulerAngles.Y % 360f;
-            return yaw < 0f ? yaw + 360f : yaw;
-        }
-        set => _heading = value;
-    }
+    /// <summary>The compass's magnetic heading in degrees (0 north, clockwise): the AR session's device heading in its room.</summary>
+    public static float MagneticHeading { get; set; }
 }
