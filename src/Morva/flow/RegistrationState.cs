@@ -60,8 +60,7 @@ public class RegistrationState : SessionedFlowController<RegistrationState.Sessi
     [ResolveStatic] private ILocalizationProvider? _localization = null;
     [ResolveStatic] private CreateAccountState? _createAccount = null;
     [ResolveStatic] private IMobileBridge? _platform = null;
-    // the AR session stand-in of the platform, reached by its scene-static name
-    [ResolveStatic] private SceneComponent? _arSession = null;
+    [ResolveStatic] private ARSession? _arSession = null;
     [ResolveStatic] private ISignInService? _signInService = null;
     [ResolveStatic] private IUserPresenceCanSet? _userPresence = null;
     [ResolveStatic] private IServerConnectSession? _serverConnectSession = null;
@@ -155,8 +154,13 @@ public class RegistrationState : SessionedFlowController<RegistrationState.Sessi
 
     private void ResetArSession()
     {
-        if (_arSession.IsAlive()) _arSession!.SendMessage("Reset");
-        else Debug.LogWarning(nameof(RegistrationState) + ": no ar_session to reset");
+        if (!_arSession.IsAlive())
+        {
+            Debug.LogWarning(nameof(RegistrationState) + ": no ar_session to reset");
+            return;
+        }
+        _arSession!.Reset();
+        Debug.Log(nameof(RegistrationState) + ": the AR session was reset");
     }
 
     private void AfterPermissions(Session s, PermissionCompletion completion)

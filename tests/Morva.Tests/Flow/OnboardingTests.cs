@@ -95,7 +95,7 @@ public sealed class OnboardingTests : IClassFixture<LocalBackend>
                 Assert.Equal("Create!", first.HeaderText);
                 Click(first.ContinueButton);
                 app.Pump(() => app.Page<PermissionViewController>() is { HeaderText: "Explore!" });
-                Assert.Contains(app.Host.Log.Lines, l => l.Text.Contains("no ar_session to reset", StringComparison.Ordinal));
+                Assert.Contains(app.Host.Log.Lines, l => l.Text == "RegistrationState: the AR session was reset");
                 Click(app.Page<PermissionViewController>()!.ContinueButton);
                 Assert.True(app.Host.Scene.FindComponents<PermissionViewController>(true).All(p => p.ActiveSession is null || p.HeaderText == "Explore!"));
 

@@ -36,6 +36,6 @@ public class PermissionPagesTests
         }
         Assert.Equal(pages, string.Join(" ", seen));
         // the AR session is reset whatever was shown
-        Assert.Contains(app.Host.Log.Lines, l => l.Text.Contains("no ar_session to reset", StringComparison.Ordinal));
+        Assert.Contains(app.Host.Log.Lines, l => l.Text == "RegistrationState: the AR session was reset");
     }
 }

@@ -137,20 +137,33 @@ public class AvatarCreateViewController : SessionedViewController<AvatarCreateVi
         var picture = new Texture2D(w, h, TextureFormat.RGB24);
         var camera = _arCamera;
         if (camera is null) return picture;
-        var previous = camera.TargetTexture;
         var target = new RenderTexture(w, h);
         try
         {
-            camera.TargetTexture = target;
-            camera.Render();
+            // the camera picture (the room) first, then what the AR camera draws over it
+            if (ARSession.For(SceneObject)?.RoomCamera is { } room) RenderInto(room, target);
+            RenderInto(camera, target);
             CopyInto(target.Texture, picture);
         }
         finally
         {
-            camera.TargetTexture = previous;
             target.Release();
         }
         return picture;
+    }
+
+    private static void RenderInto(Camera camera, RenderTexture target)
+    {
+        var previous = camera.TargetTexture;
+        try
+        {
+            camera.TargetTexture = target;
+            camera.Render();
+        }
+        finally
+        {
+            camera.TargetTexture = previous;
+        }
     }
 
     // The front camera's own picture (its live frame), scaled to fill the screen as the selfie view shows it.
