@@ -185,4 +185,30 @@ public class WayInPageTests
     [InlineData("/data/100%/#1.png", "file:///data/100%25/%231.png")]
     public void Picked_paths_become_file_addresses_with_every_segment_encoded(string path, string address) =>
         Assert.Equal(address, AvatarCreateViewController.FileAddress(path));
+
+    [Fact]
+    public void The_reader_shows_a_row_per_paragraph_and_an_accept_row_only_when_asked_for_an_answer()
+    {
+        using var rig = new ScreenRig();
+        int accepted = 0;
+        var page = ScreenRig.Show<ReaderViewController, ReaderViewController.Session>(rig, WayInTemplates.Reader,
+            new ReaderViewController.Session("Terms", ["First paragraph.", "A second, somewhat longer paragraph of the terms."], () => accepted++, null), out var token);
+        rig.Host.Step(2);
+        Assert.Equal("Terms", page.HeaderText);
+        Assert.False(page.BackButton!.SceneObject.ActiveSelf);
+        Assert.Equal(3, page.ActiveSession!.ListDelegate!.Length);
+        var accept = rig.Host.Scene.FindComponents<Morva.Ui.Framework.Readers.ReaderContinueCell>().Single(c => c.ActiveSession is not null);
+        Assert.Equal("I Accept", accept.ActiveSession!.Message);
+        ScreenRig.Click(accept.ContinueButton);
+        Assert.Equal(1, accepted);
+        token.EndSession();
+        rig.Host.Step(2);
+
+        int back = 0;
+        page = ScreenRig.Show<ReaderViewController, ReaderViewController.Session>(rig, WayInTemplates.Reader,
+            new ReaderViewController.Session("Credits", ["Only one."], null, () => back++), out _);
+        Assert.Equal(1, page.ActiveSession!.ListDelegate!.Length);
+        ScreenRig.Click(page.BackButton);
+        Assert.Equal(1, back);
+    }
 }

@@ -28,6 +28,7 @@ public static class WayInTemplates
     public const string AvatarCreate = "views/avatar_create";
     public const string AvatarEdit = "views/avatar_edit";
     public const string CropAvatar = "views/crop_avatar";
+    public const string Reader = "views/reader";
 
     public const float CropFrameSize = 800f;
     public static readonly Vector2 CropFramePosition = new(0, 120);
@@ -54,6 +55,7 @@ public static class WayInTemplates
         resources.Register(AvatarCreate, BuildAvatarCreate);
         resources.Register(AvatarEdit, BuildAvatarEdit);
         resources.Register(CropAvatar, BuildCropAvatar);
+        resources.Register(Reader, BuildReader);
     }
 
     private static void RegisterEmblem(ResourceTree resources, string name, Symbol symbol, Color color)
@@ -336,6 +338,26 @@ public static class WayInTemplates
         BackButton(root, UiStyle.LightText);
         Button("accept_button", root, "USE THIS PICTURE", UiStyle.ActionButton, UiStyle.LightText, new Vector2(0.5f, 0), new Vector2(700, UiStyle.ButtonHeight), new Vector2(0, 250));
         return Finish<CropAvatarViewController>(root);
+    }
+
+    private static SceneObject BuildReader()
+    {
+        var root = Page("reader", UiStyle.BrightBackground);
+        var reader = UiBuilder.Rect("reader", root);
+        var header = UiBuilder.TopBand("header", reader, 0, 220);
+        header.Image(UiStyle.Header);
+        UiBuilder.Label("header_text", reader, "", UiStyle.TitleSize, UiStyle.LightText, TextAnchor.MiddleCenter, bold: true)
+            .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-300, 220), Vector2.Zero);
+        var scroller = UiBuilder.Rect("scroller", reader).Inset(0, 0, 0, 220);
+        scroller.SceneObject.AddComponent<RectMask2D>();
+        scroller.Blocker();
+        scroller.SceneObject.AddComponent<RecyclingListView>();
+        // measures a paragraph at the rows' width; never drawn
+        var sizeTest = UiBuilder.Label("size_test_text", reader, "", UiStyle.BodySize, UiStyle.ThinText, TextAnchor.UpperLeft);
+        sizeTest.RectTransform.Inset(UiStyle.Margin + 10, 0, UiStyle.Margin + 10, 0);
+        sizeTest.SceneObject.SetActive(false);
+        BackButton(root, UiStyle.LightText);
+        return Finish<ReaderViewController>(root);
     }
 
     private static void Band(RectTransform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, Color color)
