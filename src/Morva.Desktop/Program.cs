@@ -59,6 +59,7 @@ public static class Program
                 ContentBundleSettings.StorageEndpoint = $"http://127.0.0.1:{backendPort}";
         }
         var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort) : null;
+        if (backend is not null) _facebookIdentities = Path.Combine(options.DataPath ?? ApplicationState.DefaultDataPath(), "backend", "facebook-identities.json");
         try
         {
             return DesktopHost.Run(options, BuildScene);
@@ -70,6 +71,33 @@ public static class Program
     }
 
     private static InputScript? _script;
+    private static string? _facebookIdentities;
+
+    /// <summary>
+    /// The Facebook log-in of the desktop signs in as the first test identity of the backend run here (its file is
+    /// the owner's only); without one the log-in is not offered by a stand-in.
+    /// </summary>
+    private static void InstallFacebook()
+    {
+        if (_facebookIdentities is null || !File.Exists(_facebookIdentities)) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_facebookIdentities));
+            foreach (var identity in doc.RootElement.EnumerateArray())
+            {
+                var id = identity.GetProperty("Id").GetString();
+                var password = identity.GetProperty("Password").GetString();
+                if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(password)) continue;
+                Morva.Platforms.FacebookSdk.Instance = new Morva.Platforms.LocalFacebookSdk(AppComposition.BackendUrl(),
+                    new Morva.Platforms.FacebookTestAccount(id, password));
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            Console.Error.WriteLine("Morva: the Facebook test identities could not be read: " + e.Message);
+        }
+    }
 
     private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
 
@@ -81,6 +109,7 @@ public static class Program
         Morva.Platforms.PluginRuntime.Current.Permissions.AsksUser = true;
         _script?.Attach(host);
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
+        InstallFacebook();
         AppComposition.Build(host.Context.Scene);
         host.AddRenderer(new SceneRenderer());
         host.AddRenderer(new UiRenderer());
