@@ -211,4 +211,28 @@ public class WayInPageTests
         ScreenRig.Click(page.BackButton);
         Assert.Equal(1, back);
     }
+
+    [Fact]
+    public void A_pick_that_is_missing_or_no_picture_is_reported_as_an_unusable_file()
+    {
+        using var rig = new ScreenRig();
+        var failures = new List<string>();
+        AvatarInfoModel? avatar = null;
+        var page = ScreenRig.Show<AvatarCreateViewController, AvatarCreateViewController.Session>(rig, WayInTemplates.AvatarCreate,
+            new AvatarCreateViewController.Session(a => avatar = a, failures.Add, null), out _);
+        var notAPicture = Path.Combine(Path.GetTempPath(), "morva-not-a-picture-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllText(notAPicture, "plain text");
+        try
+        {
+            page.retreiveImage("/no/such/file.png");
+            page.setImage(notAPicture);
+        }
+        finally
+        {
+            File.Delete(notAPicture);
+        }
+        Assert.Equal([AvatarCreateViewController.IncompatibleFileText, AvatarCreateViewController.IncompatibleFileText], failures);
+        Assert.Null(avatar);
+        Assert.Contains(rig.Host.Log.Lines, l => l.Text == "File Not Found");
+    }
 }
