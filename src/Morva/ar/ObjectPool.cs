@@ -25,6 +25,14 @@ public class ObjectPool : SceneComponent
     public List<SceneObject>? pooledObjects;
 
     public bool initializedFromThread;
+
+    private static int s_returning;
+
+    /// <summary>
+    /// True while a pool takes instances back (the scene is cleared or left): content that reacts to being
+    /// deactivated tells this apart from being removed in play.
+    /// </summary>
+    public static bool IsReturningObjects => s_returning > 0;
     public bool requiresPull;
 
     protected override void Start()
@@ -73,7 +81,9 @@ public class ObjectPool : SceneComponent
         if (!instance.IsAlive()) return;
         instance.Transform.Position = Transform.Position;
         if (reParent) instance.Transform.SetParent(Transform, true);
-        instance.SetActive(false);
+        s_returning++;
+        try { instance.SetActive(false); }
+        finally { s_returning--; }
     }
 
     /// <summary>Takes back every instance that is in use.</summary>
@@ -84,7 +94,9 @@ public class ObjectPool : SceneComponent
         {
             var instance = pooledObjects[i];
             if (!instance.IsAlive() || !instance.ActiveSelf) continue;
-            instance.SetActive(false);
+            s_returning++;
+            try { instance.SetActive(false); }
+            finally { s_returning--; }
             instance.Transform.Position = Transform.Position;
         }
     }
