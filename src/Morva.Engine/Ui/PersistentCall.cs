@@ -62,7 +62,6 @@ public sealed class PersistentCall
         _boundMethod = Method;
         var target = Target!;
         var type = target.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         try
         {
             if (HasArgument)
@@ -78,12 +77,12 @@ public sealed class PersistentCall
             }
             else
             {
-                if (valueType is not null && !string.IsNullOrEmpty(Method) && type.GetMethod(Method, flags, [valueType]) is { ReturnType: var r } withValue && r == typeof(void))
+                if (valueType is not null && !string.IsNullOrEmpty(Method) && Lookup(type, Method, [valueType]) is { ReturnType: var r } withValue && r == typeof(void))
                 {
                     _boundWithValue = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(valueType), target, withValue);
                     return;
                 }
-                if (!string.IsNullOrEmpty(Method) && type.GetMethod(Method, flags, Type.EmptyTypes) is { } plain)
+                if (!string.IsNullOrEmpty(Method) && Lookup(type, Method, Type.EmptyTypes) is { } plain)
                 {
                     _bound = plain.ReturnType == typeof(void)
                         ? (Action)Delegate.CreateDelegate(typeof(Action), target, plain)
@@ -99,9 +98,17 @@ public sealed class PersistentCall
         Debug.LogWarning($"{type.Name} has no method {Method} for a UI event");
     }
 
-    private static MethodInfo? FindOneParameter(Type type, string name, Type? argumentType)
+    // public methods first: what a template names is public; code-made calls may reach further
+    private static MethodInfo? Lookup(Type type, string name, Type[] parameters) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters)
+        ?? type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic, parameters);
+
+    private static MethodInfo? FindOneParameter(Type type, string name, Type? argumentType) =>
+        FindOneParameter(type, name, argumentType, BindingFlags.Instance | BindingFlags.Public)
+        ?? FindOneParameter(type, name, argumentType, BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static MethodInfo? FindOneParameter(Type type, string name, Type? argumentType, BindingFlags flags)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var m in type.GetMethods(flags))
         {
             if (m.Name != name || m.ContainsGenericParameters) continue;
