@@ -43,7 +43,7 @@ internal sealed class KitCoreStage
     {
         var stage = new KitCoreStage(LoadBundle());
         var cameraObject = new SceneObject("AR camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 1.1f, -1.4f);
+        cameraObject.Transform.Position = new Vector3(0, 1.7f, -3f);
         cameraObject.Transform.LookAt(TargetAt);
         stage.Camera = cameraObject.AddComponent<Camera>();
         stage.Camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -69,7 +69,7 @@ internal sealed class KitCoreStage
         stage.Crates = CratesAt.Select(p => stage.Place("crate", p)).ToArray();
         stage.Ball = stage.Place("points_ball", new Vector3(-0.95f, 0.3f, 0.9f));
         stage.Lamp = stage.Place("lamp", new Vector3(1.0f, 0f, 1.1f));
-        stage.Pad = stage.Place("pad", new Vector3(0.95f, 0f, 0.1f));
+        stage.Pad = stage.Place("pad", new Vector3(0.85f, 0f, -0.75f));
         return stage;
     }
 
