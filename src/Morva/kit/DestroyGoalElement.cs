@@ -7,11 +7,11 @@ public class DestroyGoalElement : GoalElement
 
     protected override void OnDisable()
     {
-        if (PooledObject && !KitRemoval.ReturningToPool) CompleteGoal();
+        if (PooledObject && !KitRemoval.LeavingPlay) CompleteGoal();
     }
 
     protected override void OnDestroy()
     {
-        if (!PooledObject && !KitRemoval.ReturningToPool) CompleteGoal();
+        if (!PooledObject && !KitRemoval.LeavingPlay) CompleteGoal();
     }
 }

@@ -13,6 +13,9 @@ internal static class KitRemoval
         else EngineObject.Destroy(obj);
     }
 
-    /// <summary>True while content goes back to its pool: that is no removal in play.</summary>
-    public static bool ReturningToPool => ObjectPool.IsReturningObjects;
+    /// <summary>
+    /// True while content goes back to its pool (the scene is cleared or left) or the app is closing: that is no
+    /// removal in play, so no goal completes and nothing spawns or pushes.
+    /// </summary>
+    public static bool LeavingPlay => ObjectPool.IsReturningObjects || (Morva.Engine.EngineContext.Current?.IsQuitting ?? false);
 }

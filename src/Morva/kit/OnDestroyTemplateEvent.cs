@@ -11,11 +11,11 @@ public class OnDestroyTemplateEvent : SceneComponent
 
     protected override void OnDisable()
     {
-        if (ObjectPooled && !KitRemoval.ReturningToPool) DestroyedEvent.Invoke();
+        if (ObjectPooled && !KitRemoval.LeavingPlay) DestroyedEvent.Invoke();
     }
 
     protected override void OnDestroy()
     {
-        if (!ObjectPooled && !KitRemoval.ReturningToPool) DestroyedEvent.Invoke();
+        if (!ObjectPooled && !KitRemoval.LeavingPlay) DestroyedEvent.Invoke();
     }
 }

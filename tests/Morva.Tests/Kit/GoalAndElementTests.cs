@@ -64,6 +64,25 @@ public sealed class GoalAndElementTests
     }
 
     [Fact]
+    public void Closing_the_app_completes_no_goal_of_the_content_it_tears_down()
+    {
+        var host = new HeadlessHost();
+        var goals = new List<string>();
+        foreach (bool pooled in new[] { true, false })
+        {
+            var o = new SceneObject("content");
+            o.AddComponent<DestroyGoalElement>().PooledObject = pooled;
+            o.AddComponent<GoalCompleteEffect>().GoalCompleteEvent.AddListener(() => goals.Add("goal"));
+            var relay = o.AddComponent<OnDestroyTemplateEvent>();
+            relay.ObjectPooled = pooled;
+            relay.DestroyedEvent.AddListener(() => goals.Add("destroyed"));
+        }
+        host.Step(2);
+        host.Dispose();
+        Assert.Empty(goals);
+    }
+
+    [Fact]
     public void A_spawn_effect_spawns_once_and_an_explosion_pushes_the_bodies_around()
     {
         using var host = new HeadlessHost();

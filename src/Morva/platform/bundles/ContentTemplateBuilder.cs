@@ -83,7 +83,8 @@ internal sealed class ContentTemplateBuilder
                 if (item is not JObject c) throw new InvalidDataException(where + ": a component entry is not an object");
                 string typeName = (string?)c["type"] ?? "";
                 var type = ContentComponentTypes.Find(typeName)
-                    ?? throw new InvalidDataException(where + ": component type '" + typeName + "' is not one a bundle may use");
+                    ?? throw new InvalidDataException(where + ": component type '" + typeName + "' " + (ContentComponentTypes.IsAmbiguous(typeName)
+                        ? "names more than one type: give its full name" : "is not one a bundle may use"));
                 var component = o.GetComponent(type) is { } existing && (type == typeof(MeshFilter) || type == typeof(MeshRenderer) || RequiredBySiblings(o, type))
                     ? existing
                     : o.AddComponent(type);
