@@ -21,7 +21,7 @@ public static class Utilities
     // ---- sounds ----
 
     /// <summary>One clip of the list, uniformly at random; played once at the point when asked and set.</summary>
-    public static AudioClip? RandomSound(IList<AudioClip?>? options, Vector3 location, float volume, bool Play)
+    public static AudioClip? RandomSound(IReadOnlyList<AudioClip?>? options, Vector3 location, float volume, bool Play)
     {
         if (options is null || options.Count == 0) return null;
         var clip = options[Random.Shared.Next(options.Count)];
@@ -29,11 +29,11 @@ public static class Utilities
         return clip;
     }
 
-    public static AudioClip? RandomSound(IList<AudioClip?>? options, Vector3 location, bool Play) => RandomSound(options, location, 1f, Play);
+    public static AudioClip? RandomSound(IReadOnlyList<AudioClip?>? options, Vector3 location, bool Play) => RandomSound(options, location, 1f, Play);
 
-    public static AudioClip? RandomSound(IList<AudioClip?>? options, float volume, bool Play) => RandomSound(options, MainCameraPosition(), volume, Play);
+    public static AudioClip? RandomSound(IReadOnlyList<AudioClip?>? options, float volume, bool Play) => RandomSound(options, MainCameraPosition(), volume, Play);
 
-    public static AudioClip? RandomSound(IList<AudioClip?>? options, bool Play) => RandomSound(options, MainCameraPosition(), 1f, Play);
+    public static AudioClip? RandomSound(IReadOnlyList<AudioClip?>? options, bool Play) => RandomSound(options, MainCameraPosition(), 1f, Play);
 
     /// <summary>Where the kit plays its sounds: the main camera, or the origin without one.</summary>
     public static Vector3 MainCameraPosition()

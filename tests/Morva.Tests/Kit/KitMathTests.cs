@@ -130,6 +130,17 @@ public sealed class KitMathTests
     }
 
     [Fact]
+    public void SinusoidalRotateOverTime_with_defaults_swings_to_35_degrees_in_a_quarter_period()
+    {
+        using var host = new HeadlessHost(1f / 80f);
+        var swing = new SceneObject("slot").AddComponent<SinusoidalRotateOverTime>();
+        swing.OriginRotation = new Vector3(0, 180, 0);
+        host.Step(); // start
+        host.Step(90); // 1.125 s: sin(90 degrees)
+        Assert.Equal(180f + 35f, Morva.Engine.EngineMath.ToEuler(swing.Transform.LocalRotation).Y, 1);
+    }
+
+    [Fact]
     public void getNameFromURL_takes_the_last_segment_before_its_first_dot() =>
         Assert.Equal("model", Utilities.getNameFromURL("https://x.org/a.b/model.tar.gz"));
 
