@@ -11,7 +11,8 @@ namespace Morva.Platforms;
 /// </summary>
 public sealed class ContentBundle
 {
-    private readonly ContentBundleData _data;
+    private readonly ContentBundleData? _data;
+    private readonly Func<SceneObject>[]? _builders;
     private readonly Func<IReadOnlyList<ContentBundle>> _dependencies;
     private readonly Dictionary<int, SceneObject?> _templates = new();
     private readonly Dictionary<int, string> _templateErrors = new();
@@ -22,11 +23,24 @@ public sealed class ContentBundle
     internal ContentBundle(ContentBundleData data, Func<IReadOnlyList<ContentBundle>>? dependencies = null)
     {
         _data = data;
+        Name = data.Name;
         _dependencies = dependencies ?? (() => Array.Empty<ContentBundle>());
         AssetNames = data.Assets.Select(a => a.Path).ToArray();
     }
 
-    public string Name => _data.Name;
+    /// <summary>A bundle of the app's own, whose templates are built in code.</summary>
+    internal ContentBundle(string name, IReadOnlyList<KeyValuePair<string, Func<SceneObject>>> assets)
+    {
+        Name = name;
+        AssetNames = assets.Select(a => a.Key).ToArray();
+        _builders = assets.Select(a => a.Value).ToArray();
+        _dependencies = () => Array.Empty<ContentBundle>();
+    }
+
+    public string Name { get; }
+
+    /// <summary>Whether the bundle is one of the app's own (built in code, never downloaded).</summary>
+    public bool IsBuiltIn => _builders is not null;
 
     /// <summary>The listed names of every asset, in the bundle's order.</summary>
     public string[] AssetNames { get; }
@@ -43,13 +57,14 @@ public sealed class ContentBundle
         if (index < 0) return null;
         if (type == typeof(AudioClip) || type == typeof(Texture2D) || type == typeof(Sprite))
         {
+            if (_data is null) return null;
             try
             {
-                return Media(index, type, Name + "/" + _data.Assets[index].Path);
+                return Media(index, type, Name + "/" + AssetNames[index]);
             }
             catch (InvalidDataException e)
             {
-                Debug.LogError("bundle '" + Name + "', asset '" + _data.Assets[index].Path + "': " + e.Message);
+                Debug.LogError("bundle '" + Name + "', asset '" + AssetNames[index] + "': " + e.Message);
                 return null;
             }
         }
@@ -88,29 +103,44 @@ public sealed class ContentBundle
         if (type == typeof(AudioClip) || type == typeof(Texture2D) || type == typeof(Sprite)) return Media(index, type, at);
         if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type))
             throw new InvalidDataException(at + ": an asset can only stand for a template, a component of one, a sound, a picture or a sprite");
-        if (_data.Assets[index].Template is null) throw new InvalidDataException(at + ": asset '" + _data.Assets[index].Path + "' is not a template");
-        if (_building.Contains(index)) throw new InvalidDataException(at + ": template '" + _data.Assets[index].Path + "' refers back to itself");
+        string path = AssetNames[index];
+        if (_data is not null && _data.Assets[index].Template is null) throw new InvalidDataException(at + ": asset '" + path + "' is not a template");
+        if (_building.Contains(index)) throw new InvalidDataException(at + ": template '" + path + "' refers back to itself");
         var template = Template(index)
-            ?? throw new InvalidDataException(at + ": template '" + _data.Assets[index].Path + "' cannot be built (" + _templateErrors.GetValueOrDefault(index, "") + ")");
+            ?? throw new InvalidDataException(at + ": template '" + path + "' cannot be built (" + _templateErrors.GetValueOrDefault(index, "") + ")");
         if (type == typeof(SceneObject)) return template;
-        return template.GetComponent(type) ?? throw new InvalidDataException(at + ": template '" + _data.Assets[index].Path + "' has no " + type.Name);
+        return template.GetComponent(type) ?? throw new InvalidDataException(at + ": template '" + path + "' has no " + type.Name);
     }
 
     private int IndexOf(string name)
     {
-        var assets = _data.Assets;
-        for (int i = 0; i < assets.Count; i++)
-            if (string.Equals(assets[i].Path, name, StringComparison.OrdinalIgnoreCase)) return i;
-        for (int i = 0; i < assets.Count; i++)
-            if (string.Equals(ContentBundleFormat.AssetKey(assets[i].Path), name, StringComparison.OrdinalIgnoreCase)) return i;
+        var assets = AssetNames;
+        for (int i = 0; i < assets.Length; i++)
+            if (string.Equals(assets[i], name, StringComparison.OrdinalIgnoreCase)) return i;
+        for (int i = 0; i < assets.Length; i++)
+            if (string.Equals(ContentBundleFormat.AssetKey(assets[i]), name, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
     }
 
     private SceneObject? Template(int index)
     {
-        if (_templates.TryGetValue(index, out var built)) return built;
-        var asset = _data.Assets[index];
+        if (_templates.TryGetValue(index, out var built) && built.IsAlive()) return built;
         SceneObject? template = null;
+        if (_builders is not null)
+        {
+            try
+            {
+                using var scope = TemplateScope.Begin();
+                template = _builders[index]();
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("built-in bundle '" + Name + "', asset '" + AssetNames[index] + "': " + e.Message);
+            }
+            _templates[index] = template;
+            return template;
+        }
+        var asset = _data!.Assets[index];
         if (asset.Template is not null)
         {
             _building.Add(index);
@@ -134,6 +164,7 @@ public sealed class ContentBundle
 
     private object Media(int index, Type type, string at)
     {
+        if (_data is null) throw new InvalidDataException(at + ": a built-in bundle has no sounds or pictures");
         var path = _data.Assets[index].Path;
         if (type == typeof(Sprite))
         {
