@@ -118,7 +118,7 @@ public static class ARRoom
         return t;
     }
 
-    /// <summary>The translucent grid of a detected plane: light lines every 10 cm over a faint fill.</summary>
+    /// <summary>The translucent grid of a detected plane: light lines over a faint fill.</summary>
     internal static Material GridMaterial()
     {
         const int n = 64;
@@ -126,14 +126,14 @@ public static class ARRoom
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                bool line = x < 2 || y < 2;
+                bool line = x < 3 || y < 3;
                 t.SetPixel(x, y, line ? new Color32(255, 255, 255, 190) : new Color32(120, 200, 255, 45));
             }
         t.Apply();
         return new Material("Unlit/Transparent") { Name = "AR plane grid", MainTexture = t, BlendMode = BlendMode.Transparent, Color = Color.White };
     }
 
-    /// <summary>A flat rectangle of the given size at y 0, texture coordinates in tenths of a metre (one grid cell per texture repeat).</summary>
+    /// <summary>A flat rectangle of the given size at y 0, one grid cell (a texture repeat) per 20 cm.</summary>
     internal static Mesh PlaneMesh(Vector2 size)
     {
         float x = size.X / 2, z = size.Y / 2;
@@ -141,7 +141,7 @@ public static class ARRoom
         {
             Vertices = new[] { new Vector3(-x, 0, -z), new Vector3(-x, 0, z), new Vector3(x, 0, z), new Vector3(x, 0, -z) },
             Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
-            Uv = new[] { new Vector2(0, 0), new Vector2(0, size.Y * 10), new Vector2(size.X * 10, size.Y * 10), new Vector2(size.X * 10, 0) },
+            Uv = new[] { new Vector2(0, 0), new Vector2(0, size.Y * 5), new Vector2(size.X * 5, size.Y * 5), new Vector2(size.X * 5, 0) },
         };
         mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
         return mesh;

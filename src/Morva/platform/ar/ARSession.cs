@@ -155,13 +155,13 @@ public sealed class ARSession : SceneComponent
 
         var light = new SceneObject("AR Light", root.Transform).AddComponent<Light>();
         light.Type = LightType.Directional;
-        light.Intensity = 0.85f;
+        light.Intensity = 0.7f;
         light.Color = new Color(1f, 0.97f, 0.92f);
         light.Transform.LocalEulerAngles = new Vector3(50, 30, 0);
 
         // the scene's sky shows once the camera picture gives way (a photosphere, or the background turned off)
         RenderSettings.Skybox ??= DefaultSkybox.Load();
-        RenderSettings.AmbientLight = new Color(0.42f, 0.42f, 0.44f);
+        RenderSettings.AmbientLight = new Color(0.55f, 0.55f, 0.57f);
 
         var session = root.AddComponent<ARSession>();
         session._arCamera = camera;

@@ -57,15 +57,14 @@ public sealed class ContentBundle
         if (index < 0) return null;
         if (type == typeof(AudioClip) || type == typeof(Texture2D) || type == typeof(Sprite))
         {
-            // the app's own bundles carry templates only
             if (_data is null) return null;
             try
             {
-                return Media(index, type, Name + "/" + _data.Assets[index].Path);
+                return Media(index, type, Name + "/" + AssetNames[index]);
             }
             catch (InvalidDataException e)
             {
-                Debug.LogError("bundle '" + Name + "', asset '" + _data.Assets[index].Path + "': " + e.Message);
+                Debug.LogError("bundle '" + Name + "', asset '" + AssetNames[index] + "': " + e.Message);
                 return null;
             }
         }
@@ -101,19 +100,16 @@ public sealed class ContentBundle
 
     private object Serve(int index, Type type, string at)
     {
-        if (type == typeof(AudioClip) || type == typeof(Texture2D) || type == typeof(Sprite))
-        {
-            if (_data is null) throw new InvalidDataException(at + ": asset '" + AssetNames[index] + "' is not a sound or picture");
-            return Media(index, type, at);
-        }
+        if (type == typeof(AudioClip) || type == typeof(Texture2D) || type == typeof(Sprite)) return Media(index, type, at);
         if (type != typeof(SceneObject) && !typeof(Component).IsAssignableFrom(type))
             throw new InvalidDataException(at + ": an asset can only stand for a template, a component of one, a sound, a picture or a sprite");
-        if (_data is not null && _data.Assets[index].Template is null) throw new InvalidDataException(at + ": asset '" + _data.Assets[index].Path + "' is not a template");
-        if (_building.Contains(index)) throw new InvalidDataException(at + ": template '" + AssetNames[index] + "' refers back to itself");
+        string path = AssetNames[index];
+        if (_data is not null && _data.Assets[index].Template is null) throw new InvalidDataException(at + ": asset '" + path + "' is not a template");
+        if (_building.Contains(index)) throw new InvalidDataException(at + ": template '" + path + "' refers back to itself");
         var template = Template(index)
-            ?? throw new InvalidDataException(at + ": template '" + AssetNames[index] + "' cannot be built (" + _templateErrors.GetValueOrDefault(index, "") + ")");
+            ?? throw new InvalidDataException(at + ": template '" + path + "' cannot be built (" + _templateErrors.GetValueOrDefault(index, "") + ")");
         if (type == typeof(SceneObject)) return template;
-        return template.GetComponent(type) ?? throw new InvalidDataException(at + ": template '" + AssetNames[index] + "' has no " + type.Name);
+        return template.GetComponent(type) ?? throw new InvalidDataException(at + ": template '" + path + "' has no " + type.Name);
     }
 
     private int IndexOf(string name)
@@ -150,7 +146,7 @@ public sealed class ContentBundle
             _building.Add(index);
             try
             {
-                template = ContentTemplateBuilder.Build(_data!, asset.Template, this);
+                template = ContentTemplateBuilder.Build(_data, asset.Template, this);
             }
             catch (InvalidDataException e)
             {
@@ -168,8 +164,8 @@ public sealed class ContentBundle
 
     private object Media(int index, Type type, string at)
     {
-        var data = _data!;
-        var path = data.Assets[index].Path;
+        if (_data is null) throw new InvalidDataException(at + ": a built-in bundle has no sounds or pictures");
+        var path = _data.Assets[index].Path;
         if (type == typeof(Sprite))
         {
             if (_sprites.TryGetValue(index, out var sprite)) return sprite;
@@ -183,7 +179,7 @@ public sealed class ContentBundle
         if (sound ? !ContentBundleFormat.IsSoundPath(path) : !ContentBundleFormat.IsPicturePath(path))
             throw new InvalidDataException(at + ": asset '" + path + "' is not a " + (sound ? "sound (WAV)" : "picture (PNG)"));
         if (_media.TryGetValue(index, out var decoded)) return decoded;
-        if (!data.Media.TryGetValue(path, out var bytes)) throw new InvalidDataException(at + ": '" + path + "' is not in the bundle");
+        if (!_data.Media.TryGetValue(path, out var bytes)) throw new InvalidDataException(at + ": '" + path + "' is not in the bundle");
         decoded = sound ? DecodeSound(bytes, path, at) : DecodePicture(bytes, path, at);
         _media[index] = decoded;
         return decoded;
