@@ -67,6 +67,7 @@ public static class AppComposition
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
         Ar.Behaviours.EffectTemplates.Register(resources);
+        Ar.Authoring.AuthoringTemplates.Register(resources);
     }
 
     /// <summary>
