@@ -107,12 +107,16 @@ public class Thumbnail3D : SceneComponent
         if (ObjectInSlot.IsAlive()) Fit(ObjectInSlot!);
     }
 
-    // the model's own colliders sized to the slot and centred in it
-    private static void Fit(SceneObject copy)
+    // the model's own colliders sized to the slot and centred in it. The size is measured in the slot's units:
+    // measured in the world, the slot's own scale (a template's override, the cell's canvas units) would be undone
+    // and every model would come out 0.9 world units (under a screen-space canvas, under a pixel) across.
+    private void Fit(SceneObject copy)
     {
         var bounds = Utilities.GetColliderBounds(copy);
         var size = bounds.Size;
-        float g = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var slotScale = Slot.LossyScale;
+        float slotGreatest = MathF.Max(MathF.Abs(slotScale.X), MathF.Max(MathF.Abs(slotScale.Y), MathF.Abs(slotScale.Z)));
+        float g = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / (slotGreatest > 0 ? slotGreatest : 1f);
         float scale = FitSize / g;
         if (!float.IsFinite(scale) || scale <= 0) scale = 1f;
         var world = copy.Transform.LossyScale;
