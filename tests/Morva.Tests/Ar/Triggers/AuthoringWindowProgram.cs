@@ -105,7 +105,7 @@ internal static class AuthoringWindowProgram
         var t = edited.Transform;
         Add("x", camera, EditedAt + (t.Up - t.Forward) * d);
         Add("y", camera, EditedAt + (t.Right - t.Forward) * d);
-        Add("z", camera, EditedAt + (-t.Right - t.Up) * d);
+        Add("z", camera, EditedAt + (t.Right + t.Up) * d);
         Add("centre", camera, EditedAt);
     }
 
@@ -147,7 +147,8 @@ internal static class AuthoringWindowProgram
     {
         var cube = Cube(new Vector3(0, 0, 2f), 0.4f, new Color(0.8f, 0.8f, 0.8f));
         cube.AddComponent<ARComponent>().identifier = "cube";
-        cube.AddComponent<Starter>().Record = new ARResource { model = cube, behaviourFields = [new BehaviourField("OnStartTrigger", "ExplodeOnHideBehaviour")] };
+        // beside the cube, which the explosion hides
+        new SceneObject("starter").AddComponent<Starter>().Record = new ARResource { model = cube, behaviourFields = [new BehaviourField("OnStartTrigger", "ExplodeOnHideBehaviour")] };
         Add("burst", camera, cube.Transform.Position);
     }
 
@@ -159,6 +160,11 @@ internal static class AuthoringWindowProgram
 
         protected override void Update()
         {
+            if (_frames == Frames - 1)
+                foreach (var p in SceneObject.Scene!.FindComponents<ParticleSystem>())
+                {
+                    _points.Add("particles " + p.ParticleCount + " 0");
+                }
             // the bursts last 1.5 s; the shot is taken at the last frame
             if (++_frames != Frames - 45 || Record is null) return;
             Record.initializeBehavioursAndTriggers([Record]);
