@@ -152,24 +152,31 @@ internal static class AuthoringWindowProgram
         Add("burst", camera, cube.Transform.Position);
     }
 
-    /// <summary>Attaches the record's fields so that the burst is halfway through at the screenshot.</summary>
+    /// <summary>
+    /// Attaches the record's fields early on and holds the scene still once the burst is halfway through. Scene
+    /// time runs as at 60 frames a second whatever the machine's load, so the held moment is always the same.
+    /// </summary>
     private sealed class Starter : SceneComponent
     {
         public ARResource? Record;
         private int _frames;
+        private float _started = -1;
 
         protected override void Update()
         {
-            if (_frames == Frames - 1)
-                foreach (var p in SceneObject.Scene!.FindComponents<ParticleSystem>())
-                {
-                    _points.Add("particles " + p.ParticleCount + " 0");
-                }
-            // the bursts last 1.5 s; the shot is taken at the last frame
-            if (++_frames != Frames - 45 || Record is null) return;
+            float dt = Time.UnscaledDeltaTime;
+            if (_started >= 0 && Time.TimeSinceStart - _started >= 0.75f)
+            {
+                Time.TimeScale = 0;
+                if (_frames == Frames - 1)
+                    foreach (var p in SceneObject.Scene!.FindComponents<ParticleSystem>())
+                        _points.Add("particles " + p.ParticleCount + " 0");
+            }
+            else Time.TimeScale = dt > 1f / 60f ? 1f / 60f / dt : 1f;
+            if (++_frames != 10 || Record is null) return;
+            _started = Time.TimeSinceStart;
             Record.initializeBehavioursAndTriggers([Record]);
-            var explode = Record.model!.GetComponent<ExplodeOnHideBehaviour>()!;
-            explode.Draw = new FirstBurst();
+            Record.model!.GetComponent<ExplodeOnHideBehaviour>()!.Draw = new FirstBurst();
         }
     }
 
