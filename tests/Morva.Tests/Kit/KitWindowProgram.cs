@@ -8,24 +8,27 @@ using Morva.Kit;
 namespace Morva.Tests.Kit;
 
 /// <summary>
-/// Opens a window on the "kit_core" sample, taps the target after a short settling and saves a screenshot a
-/// moment later (SHOT.png) with the screen boxes of the crates at rest before the tap and the target's screen
-/// point (SHOT.png.txt: x0 y0 x1 y1 per crate, then x y; pixels, y down). Run as a child process by the window test.
+/// Opens a window on the "kit_core" sample in the AR room: once the floor is detected the sample's objects are
+/// placed on it, after a short settling the target is tapped, and a moment later the screenshot is saved
+/// (SHOT.png) with the screen boxes of the crates at rest before the tap and the target's screen point
+/// (SHOT.png.txt: x0 y0 x1 y1 per crate, then x y; pixels, y down). Run as a child process by the window test.
 /// </summary>
 internal static class KitWindowProgram
 {
     public const string Switch = "--kit-core";
-    private const int TapFrame = 40;
+    private const int SettleFrames = 40;
     private const int ShotAfter = 20;
+    private const int MaxFrames = 400;
 
     public static int Run(string shot)
     {
         var data = Path.Combine(Path.GetTempPath(), "morva-kit-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = TapFrame + ShotAfter, ScreenshotPath = shot, DataPath = data }, host =>
+            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
             {
                 host.AddRenderer(new SceneRenderer());
+                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
                 var stage = KitCoreStage.Build();
                 var driver = new SceneObject("driver").AddComponent<Driver>();
                 driver.Stage = stage;
@@ -42,19 +45,28 @@ internal static class KitWindowProgram
     {
         public KitCoreStage Stage = null!;
         public string MeasurePath = "";
-        private int _frame;
+        private int _placedAt = -1, _frame;
 
         protected override void Update()
         {
-            if (++_frame != TapFrame) return;
+            _frame++;
+            if (_placedAt < 0)
+            {
+                if (!Stage.FloorFound) return;
+                Stage.PlaceContent();
+                _placedAt = _frame;
+                return;
+            }
+            if (_frame == _placedAt + SettleFrames + ShotAfter) Morva.Engine.Hosting.Application.Quit();
+            if (_frame != _placedAt + SettleFrames) return;
             var numbers = new List<float>();
             foreach (var crate in Stage.Crates) numbers.AddRange(ScreenBox(crate));
-            var target = ToPixels(Stage.ScreenPoint(KitCoreStage.TargetAt));
+            var target = ToPixels(Stage.ScreenPoint(Stage.TargetAt));
             numbers.Add(target.X);
             numbers.Add(target.Y);
             File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.##", CultureInfo.InvariantCulture))));
             // the tap, as the scene view passes it on
-            InteractiveElementRule.Touch(Stage.Camera, Stage.ScreenPoint(KitCoreStage.TargetAt));
+            InteractiveElementRule.Touch(Stage.Camera, Stage.ScreenPoint(Stage.TargetAt));
         }
 
         // the crate's eight corners on screen, in window pixels (y down)
