@@ -1,17 +1,20 @@
 using System.Numerics;
+using Morva.Ar;
 using Morva.Engine;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Kit;
+using Morva.Platforms;
 using Morva.Server;
 
 namespace Morva.Desktop;
 
 /// <summary>
-/// The "--kit-sample" option: loads the content kit's sample bundle "kit_core" from the backend into pools and
-/// places its objects on the floor in front of the camera, with the interactive-content hook the scene view
-/// runs: click the target to burst it, click the blue ball to shrink it, look at the lamp to light it.
+/// The "--kit-sample" option: loads the content kit's sample bundle "kit_core" from the backend into pools and,
+/// once the AR session has found the floor, places its objects on it ahead of the device, with the
+/// interactive-content hook the scene view runs: click the target to burst it, click the blue ball to shrink
+/// it, look at the lamp to light it (right-drag to look, W/A/S/D to walk).
 /// </summary>
 internal sealed class KitSample : SceneComponent
 {
@@ -51,14 +54,23 @@ internal sealed class KitSample : SceneComponent
             return;
         }
         if (!_loader.completedLoading) return;
-        var camera = Camera.Main;
+        var session = ARSession.Current;
+        var camera = session?.ArCamera ?? Camera.Main;
         if (!camera.IsAlive()) return;
+        // content stands on the floor: wait until the session has found it (a plain scene has floor at 0)
+        float floor = 0f;
+        if (session is not null)
+        {
+            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
+            if (plane is null) return;
+            floor = plane.Center.Y;
+        }
         _placed = true;
         var eye = camera.Transform.Position;
         var ahead = camera.Transform.Forward with { Y = 0 };
         ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
         var right = Vector3.Cross(Vector3.UnitY, ahead);
-        var origin = new Vector3(eye.X, 0, eye.Z) + ahead * Distance;
+        var origin = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
         var facing = EngineMath.LookRotation(ahead);
         foreach (var (identifier, offset) in Layout)
         {
@@ -68,6 +80,7 @@ internal sealed class KitSample : SceneComponent
             instance.Transform.SetParent(null, true);
             instance.Transform.Position = origin + right * offset.X + Vector3.UnitY * offset.Y + ahead * offset.Z;
             instance.Transform.Rotation = facing;
+            if (instance.GetComponent<StandLevel>() is null) instance.AddComponent<StandLevel>();
             instance.SetActive(true);
         }
         if (camera.GetComponent<PhysicsRaycaster>() is null) camera.SceneObject.AddComponent<PhysicsRaycaster>();
