@@ -18,22 +18,25 @@ namespace Morva.Desktop;
 /// </summary>
 internal sealed class KitSample : SceneComponent
 {
+    // right, up and ahead of the spot on the floor: a little to the left, clear of the room's table
+    private static readonly Vector3 TargetOffset = new(-1.3f, 0.5f, 0);
+
     private static readonly (string Identifier, Vector3 Offset)[] Layout =
     {
-        ("kit_target", new Vector3(0, 0.5f, 0)),
-        ("kit_crate", new Vector3(-0.42f, 0.11f, 0)),
-        ("kit_crate", new Vector3(0.42f, 0.11f, 0)),
-        ("kit_crate", new Vector3(0, 0.11f, 0.45f)),
-        ("kit_points_ball", new Vector3(-0.95f, 0.3f, 0.4f)),
-        ("kit_lamp", new Vector3(1.0f, 0, 0.6f)),
-        ("kit_pad", new Vector3(0.85f, 0, -1.25f)),
+        ("kit_target", TargetOffset),
+        ("kit_crate", new Vector3(-1.72f, 0.11f, 0)),
+        ("kit_crate", new Vector3(-0.88f, 0.11f, 0)),
+        ("kit_crate", new Vector3(-1.3f, 0.11f, 0.45f)),
+        ("kit_points_ball", new Vector3(-2.25f, 0.3f, 0.4f)),
+        ("kit_lamp", new Vector3(-0.3f, 0, 0.6f)),
+        ("kit_pad", new Vector3(-0.45f, 0, -1.0f)),
     };
 
     private LoadAssets? _loader;
     private bool _placed;
 
     /// <summary>How far ahead of the camera, on the floor, the target stands.</summary>
-    public float Distance = 2.5f;
+    public float Distance = 2.2f;
 
     public static void Create() => new SceneObject("kit sample").AddComponent<KitSample>();
 
@@ -84,6 +87,15 @@ internal sealed class KitSample : SceneComponent
             instance.SetActive(true);
         }
         if (camera.GetComponent<PhysicsRaycaster>() is null) camera.SceneObject.AddComponent<PhysicsRaycaster>();
+        // the device looks down at the target once
+        if (session is not null)
+        {
+            var target = origin + right * TargetOffset.X + Vector3.UnitY * TargetOffset.Y;
+            var d = target - eye;
+            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
+            float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, ahead)) * EngineMath.Rad2Deg;
+            session.SetDevicePose(session.DevicePosition, yaw, pitch);
+        }
         var hook = SceneObject.AddComponent<InteractiveElementHook>();
         hook.ArCamera = camera;
         hook.IsLoadingFinished = true;
