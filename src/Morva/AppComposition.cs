@@ -15,6 +15,7 @@ using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Providers;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Transitions;
+using Morva.Ui.Social;
 
 namespace Morva;
 
@@ -68,6 +69,7 @@ public static class AppComposition
         KeyboardTemplates.Register(resources);
         Ar.Behaviours.EffectTemplates.Register(resources);
         Ar.Authoring.AuthoringTemplates.Register(resources);
+        SocialTemplates.Register(resources);
     }
 
     /// <summary>
