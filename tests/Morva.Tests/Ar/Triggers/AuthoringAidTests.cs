@@ -240,4 +240,41 @@ public sealed class AuthoringAidTests : IDisposable
         Assert.Equal(recording ? (byte)200 : (byte)0, rt.Texture.GetPixel32(1, 1).R);
         Assert.Equal("", VideoCamera.GetDocumentsPath());
     }
+
+    [Fact]
+    public void The_chevron_floats_over_its_subject_facing_the_viewer_and_stays_put_for_a_subject_without_colliders()
+    {
+        var subject = new SceneObject("subject");
+        subject.Transform.Position = new Vector3(1, 0, 3);
+        subject.AddComponent<BoxCollider>();
+        var content = subject.AddComponent<ARComponent>();
+        var chevron = AuthoringTemplates.BuildChevron().GetComponent<DistanceChevron>()!;
+        _rig.Camera.Transform.Rotation = Morva.Engine.EngineMath.Euler(new Vector3(10, 20, 0));
+        chevron.StartSession(new DistanceChevron.Session(content, _rig.Camera));
+        _rig.Host.Step();
+        Assert.Equal(new Vector3(1, 0.5f + DistanceChevron.Lift, 3), chevron.Transform.Position);
+        Assert.Equal(_rig.Camera.Transform.Rotation, chevron.Transform.Rotation);
+
+        var bare = new SceneObject("bare").AddComponent<ARComponent>();
+        chevron.StartSession(new DistanceChevron.Session(bare, _rig.Camera));
+        _rig.Host.Step();
+        Assert.Equal(new Vector3(1, 0.5f + DistanceChevron.Lift, 3), chevron.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2f)]
+    [InlineData(5f, 0f)]
+    [InlineData(7.5f, -2f)]
+    [InlineData(10f, 0f)]
+    public void The_figure_eight_runs_two_circles_touching_at_the_origin_one_period_in_its_sequence_time(float seconds, float z)
+    {
+        var moved = new SceneObject("moved");
+        var mover = new SceneObject("mover").AddComponent<FigureEightLocomoteBehaviour>();
+        mover._locomoted = moved.Transform;
+        mover._sinMagnitude = 0;
+        _rig.Host.StepSeconds(seconds);
+        var p = moved.Transform.LocalPosition;
+        // a quarter period in, the far side of the first circle (2 r ahead); three quarters in, of the second
+        Assert.True(Vector3.Distance(new Vector3(0, 0, z), p) < 0.1f, $"at {seconds} s: {p}");
+    }
 }
