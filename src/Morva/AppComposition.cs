@@ -70,6 +70,7 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(resources);
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
+        Ui.Authoring.Templates.BarsTemplates.Register(resources);
         Ar.Behaviours.EffectTemplates.Register(resources);
         Ar.Authoring.AuthoringTemplates.Register(resources);
         SocialTemplates.Register(resources);
