@@ -1,0 +1,19 @@
+using Morva.Engine.Scenes;
+using Morva.Foundation;
+using Morva.Ui.Framework.Tutorials;
+
+namespace Morva.Flow;
+
+/// <summary>Where screens ask for tutorial bubbles; every request is accepted and none is shown.</summary>
+public class TutorialScheduler : SceneComponent
+{
+    public CancelToken Do(Tutorial tutorial) => AddTutorial(tutorial, true, Guid.NewGuid());
+
+    public CancelToken DoImmediately(Tutorial tutorial) => AddTutorial(tutorial, false, Guid.NewGuid());
+
+    public CancelToken AddTutorial(Tutorial tutorial, bool addToEnd, Guid id)
+    {
+        ArgumentNullException.ThrowIfNull(tutorial);
+        return new CancelToken(null);
+    }
+}
