@@ -30,7 +30,10 @@ internal static class ServiceReplies
         }
     }
 
-    /// <summary>Any reply with a success status is success.</summary>
+    /// <summary>
+    /// A reply with a success status is success, unless it is the backend's refusal ("ERROR: ..." with status
+    /// 200): that is a failure with its text, so a refused call never passes for done.
+    /// </summary>
     public static void AnswerIgnored(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
     {
         if (!BackendReplies.TryFailure(service, url, reply, logger, out var failure))
@@ -38,8 +41,20 @@ internal static class ServiceReplies
             request.Respond(failure);
             return;
         }
+        if (IsRefusal(reply!.DataAsText))
+        {
+            logger.LogUnexpectedResponse(service, url, reply);
+            request.Respond(new RequestFailure(reply.DataAsText));
+            return;
+        }
         request.Respond();
     }
+
+    public const string RefusalPrefix = "ERROR:";
+
+    /// <summary>The backend's refusal text, also when it comes JSON-quoted.</summary>
+    public static bool IsRefusal(string? text) =>
+        text is not null && (text.StartsWith(RefusalPrefix, StringComparison.Ordinal) || text.StartsWith("\"" + RefusalPrefix, StringComparison.Ordinal));
 
     /// <summary>
     /// The session reply of sign-in, account creation and social sign-in: a JSON object of texts. False with the

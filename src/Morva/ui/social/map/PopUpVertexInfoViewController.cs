@@ -58,7 +58,7 @@ public class PopUpVertexInfoViewController : SessionedViewController<PopUpVertex
     public static readonly Color OutOfRangeColor = new(1f, 0f, 0f, 1f);
 
     [ResolveStatic] private TutorialScheduler? _tutorial = null;
-    [ResolveStatic] private LoadingManager? _loading = null;
+    [ResolveStatic("aws_loader")] private LoadingManager? _loading = null;
     [ResolveChild] private Button? _backButton = null;
     [ResolveChild("content")] private RectTransform? _content = null;
     [ResolveChild("content/scroller")] private ScrollView? _scroller = null;

@@ -46,7 +46,7 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
     public const float ScaleInTime = 0.35f;
 
     [ResolveStatic] private IContentProvider<ProfileModel>? _profileContentProvider = null;
-    [ResolveStatic] private IStaticContentProvider<MugshotModel>? _mugshotContentProvider = null;
+    [ResolveStatic] private IStaticContentProvider<MugshotModel>? _staticContentProvider = null;
     [ResolveStatic] private PaletteProvider? _palette = null;
     [ResolveStatic] private IUserPresence? _userPresence = null;
     [ResolveChild("mugshot_image")] private RectScaleLerper? _scale = null;
@@ -97,8 +97,8 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
         }
         var local = _userPresence?.CurrentLocalProfile;
         bool persist = local is not null && (local.Id == subject.Id || local.HasFriend(subject.Id) || local.HasFollower(subject.Id));
-        if (_mugshotContentProvider is null) return;
-        _mugshotContentProvider.GetRequest(url, new FailableRequest<Option<MugshotModel>>(
+        if (_staticContentProvider is null) return;
+        _staticContentProvider.GetRequest(url, new FailableRequest<Option<MugshotModel>>(
             answer =>
             {
                 // the widget moved on to someone else meanwhile
