@@ -6,14 +6,19 @@ namespace Morva.Platforms;
 
 /// <summary>
 /// The app's HTTP client: accepts a request from any thread, sends it in the background and calls back on
-/// the engine's main thread with the reply, or with none when the transport failed. Connections are
-/// shared by every request; the client's own time-out (100 s) is the only one.
+/// the engine's main thread with the reply, or with none when the transport failed. It is the app's one HTTP
+/// stack: the cloud store and the content bundles stream through it too (<see cref="SendStreamingAsync"/>), so
+/// connections are shared by every request. A call read whole has one time-out, 100 s; streamed transfers set
+/// their own.
 /// </summary>
 public static class AppHttpClient
 {
     /// <summary>The body type of every JSON call the app makes.</summary>
     public const string ContentTypeHeader = "Content-Type";
     public const string ContentTypeValue = "application/json; charset=UTF-8";
+
+    /// <summary>How long a call read whole may take, reply included.</summary>
+    public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(100);
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -23,6 +28,8 @@ public static class AppHttpClient
     })
     {
         DefaultRequestVersion = HttpVersion.Version11,
+        // transfers of up to 100 MiB on a slow line: each kind of request keeps its own time-out
+        Timeout = Timeout.InfiniteTimeSpan,
     };
 
     /// <summary>
@@ -51,9 +58,10 @@ public static class AppHttpClient
     {
         try
         {
+            using var limit = new CancellationTokenSource(CallTimeout);
             using var message = ToMessage(call);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            var data = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+            var data = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             return new HttpReply((int)response.StatusCode, response.Content.Headers.ContentType?.ToString(), data);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
@@ -61,6 +69,16 @@ public static class AppHttpClient
             Debug.Log("http transport failure: " + call + ": " + LogRedaction.RedactText(e.Message));
             return null;
         }
+    }
+
+    /// <summary>
+    /// Sends the request and answers once the reply's headers are in; the caller reads the body as a stream and
+    /// disposes the reply. Only <paramref name="cancel"/> limits the time. Transport failures throw.
+    /// </summary>
+    public static Task<HttpResponseMessage> SendStreamingAsync(HttpRequestMessage message, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
     }
 
     private static HttpRequestMessage ToMessage(HttpCall call)
