@@ -10,7 +10,7 @@ using Morva.Ui.Framework.Transitions;
 namespace Morva.Flow;
 
 /// <summary>The app's standard dialog for a failed service request: "header_oops", the failure's message, an error emblem.</summary>
-public class EmblemTextFromServiceFailure : SceneComponent
+public class EmblemTextFromServiceFailure : SceneComponent, IServiceFailureDialog
 {
     [ResolveStatic] private PooledAudioPlayer? _audio = null;
     [ResolveStatic] private IUiTransitionProvider? _uiTransit = null;

@@ -5,7 +5,7 @@ using Morva.Ui.Framework.Tutorials;
 namespace Morva.Flow;
 
 /// <summary>Where screens ask for tutorial bubbles; every request is accepted and none is shown.</summary>
-public class TutorialScheduler : SceneComponent
+public class TutorialScheduler : SceneComponent, ITutorialScheduler
 {
     public CancelToken Do(Tutorial tutorial) => AddTutorial(tutorial, true, Guid.NewGuid());
 

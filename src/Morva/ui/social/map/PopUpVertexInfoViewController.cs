@@ -6,7 +6,6 @@ using Morva.Engine;
 using Morva.Engine.Media;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
-using Morva.Flow;
 using Morva.Foundation;
 using Morva.Server;
 using Morva.Ui.Framework;
@@ -57,7 +56,7 @@ public class PopUpVertexInfoViewController : SessionedViewController<PopUpVertex
     public static readonly Color InRangeColor = new(130 / 255f, 130 / 255f, 133 / 255f, 1f);
     public static readonly Color OutOfRangeColor = new(1f, 0f, 0f, 1f);
 
-    [ResolveStatic] private TutorialScheduler? _tutorial = null;
+    [ResolveStatic(false)] private ITutorialScheduler? _tutorial = null;
     [ResolveStatic("aws_loader")] private LoadingManager? _loading = null;
     [ResolveChild] private Button? _backButton = null;
     [ResolveChild("content")] private RectTransform? _content = null;
