@@ -55,6 +55,10 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(resources);
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
+        Flow.Map.MapTemplates.Register(resources);
+        Ui.Social.Map.MapPageTemplates.Register(resources);
+        Ui.Social.Comments.CommentTemplates.Register(resources);
+        Ui.Social.Mugshots.MugshotTemplates.Register(resources);
     }
 
     /// <summary>
@@ -76,6 +80,7 @@ public static class AppComposition
         ResolveMonoHost.PutFirstInCreationOrder(scene);
         PooledAudioSource? audioTemplate = options.Screens ? MakeAudioSourceTemplate() : null;
         SceneObject? runner = null;
+        Flow.Map.MapSessionController? map = null;
         using (scene.BeginCreationBatch())
         {
             var host = scene.CreateObject(ResolverHostName);
@@ -111,6 +116,9 @@ public static class AppComposition
                 parts.Ui = Static<UiPool>("ui");
                 parts.Events = Static<EventSystem>("event_system");
                 parts.Palette = Static<PaletteProvider>("palette");
+                Static<Flow.EmblemTextFromServiceFailure>("emblem_text_from_service_failure");
+                Static<Flow.TutorialScheduler>("tutorial");
+                map = doubles is not null && doubles.Has(Flow.Map.MapScene.Name) ? null : Flow.Map.MapScene.Build(host.Transform);
             }
             options.Extend?.Invoke(host);
             host.AddComponent<ResolveMonoHost>();
@@ -125,6 +133,8 @@ public static class AppComposition
         }
         if (runner is not null) StaticRoutineHost.Define(runner.AddComponent<StaticRoutineHost>());
         parts.TestsRunner = runner;
+        // registered as a scene static while active; hidden until a map session opens it
+        map?.SceneObject.SetActive(false);
         doubles?.ThrowIfUnused();
         return parts;
     }
