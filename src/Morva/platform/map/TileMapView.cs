@@ -118,6 +118,10 @@ public sealed class TileMapView : SceneComponent
         set => _camera = value;
     }
 
+    /// <summary>Handlers on the position-changed and zoom-changed events (leak checks).</summary>
+    public int PositionHandlerCount => OnChangePosition?.GetInvocationList().Length ?? 0;
+    public int ZoomHandlerCount => OnChangeZoom?.GetInvocationList().Length ?? 0;
+
     public int CachedTileCount => _cache.Count;
     public int PendingTileCount => _pending.Count;
 
