@@ -49,7 +49,7 @@ internal static class MapWindowProgram
                 var a = MapRig.Pop(1, MapRig.Lon - 0.0006f, MapRig.Lat + 0.0009f, "coffee");
                 a.Name = "Morning coffee";
                 a.OwnerDisplayName = "ben_demo";
-                var b = MapRig.Pop(2, MapRig.Lon + 0.0007f, MapRig.Lat - 0.0010f, "art");
+                var b = MapRig.Pop(2, MapRig.Lon + 0.0011f, MapRig.Lat - 0.0002f, "art");
                 b.PinName = "pin_art";
                 int n = 0;
                 foreach (var v in new[] { a, b })
@@ -114,10 +114,10 @@ internal static class MapWindowProgram
             var disc = Screen(Map.ClusterFabs[0].Transform.Position);
             var land = Screen(view.WorldOf(MapRig.Lon - 0.0012, MapRig.Lat - 0.0012));
             var title = _page!.Transform.Find("content/scroller/layout/title_text") as RectTransform;
+            // screen-space canvases lay out in screen pixels (y up)
             var corners = title!.GetWorldCorners();
-            var canvasCam = Stage.Camera;
-            var t0 = canvasCam.WorldToScreenPoint(corners[0]);
-            var t2 = canvasCam.WorldToScreenPoint(corners[2]);
+            var t0 = corners[0];
+            var t2 = corners[2];
             File.WriteAllText(MeasurePath, string.Join(" ", new[]
             {
                 body.X, body.Y, disc.X, disc.Y, land.X, land.Y,

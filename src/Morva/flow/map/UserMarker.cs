@@ -18,7 +18,7 @@ public class UserMarker : MapMarker
 
     [ResolveChild("radius/outer")] private SineScaleBehaviour? _outerRadius = null;
     [ResolveChild("radius/inner")] private SineScaleBehaviour? _innerRadius = null;
-    [Serialized] private float _baseSize = 8f;
+    [Serialized] private float _baseSize = 4f;
     [Serialized] private bool _doCompassRotation = true;
     [Serialized] private float _direction;
     public float LastDirectionInDegrees;

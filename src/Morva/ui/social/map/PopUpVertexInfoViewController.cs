@@ -170,6 +170,9 @@ public class PopUpVertexInfoViewController : SessionedViewController<PopUpVertex
         if (_scrollbar is not null) _scrollbar.SceneObject.SetActive(scrolls);
         _content.SizeDelta = new Vector2(_content.SizeDelta.X, MathF.Min(h, cap));
         _layout.AnchoredPosition = Vector2.Zero;
+        // the back button rides on the card's top edge
+        if (_backButton?.Transform is RectTransform back && back.Parent == _content.Parent)
+            back.AnchoredPosition = new Vector2(back.AnchoredPosition.X, _content.AnchoredPosition.Y + _content.SizeDelta.Y + back.SizeDelta.Y * 0.5f + 20f);
     }
 
     /// <summary>The card's date and distance line: "0M AWAY" for 0 m, else the short date and the distance.</summary>
