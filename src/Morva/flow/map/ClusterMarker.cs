@@ -21,6 +21,10 @@ public class ClusterMarker : MapMarker
     public void RefreshForCluster(ClusterModel cluster, Sprite? icon, Action? onClick)
     {
         ArgumentNullException.ThrowIfNull(cluster);
+        // parts by path, also for a copy made after the resolver's registry was emptied
+        _countText ??= Transform.Find("model/count_text")?.SceneObject.GetComponent<Text>();
+        _iconImage ??= Transform.Find("model/icon_image")?.SceneObject.GetComponent<Image>();
+        _collider ??= SceneObject.GetComponent<SphereCollider>();
         Subject = cluster;
         var c = cluster.Location!.getCoordinate();
         _gpsPos = c;

@@ -103,6 +103,8 @@ public class UserMarker : MapMarker
 
     private void SizeRings()
     {
+        _outerRadius ??= Transform.Find("radius/outer")?.SceneObject.GetComponent<SineScaleBehaviour>();
+        _innerRadius ??= Transform.Find("radius/inner")?.SceneObject.GetComponent<SineScaleBehaviour>();
         var control = _map?.Control;
         if (control is null || _baseSize == 0f) return;
         var here = control.GetWorldPosition(_gpsPos);
