@@ -65,6 +65,7 @@ public sealed class TileMapView : SceneComponent
     private Texture2D? _defaultMarkerTexture;
     private long _useClock;
     private bool _dirty = true;
+    private bool _movedThisFrame;
     private bool _atlasChecked;
     private string _labelText = "";
     private int _labelZoom = -1;
@@ -213,6 +214,7 @@ public sealed class TileMapView : SceneComponent
         _cx = x;
         _cy = y;
         _dirty = true;
+        _movedThisFrame = true;
         OnChangePosition?.Invoke();
     }
 
@@ -322,7 +324,9 @@ public sealed class TileMapView : SceneComponent
             _dirty = true;
         }
         if (_dirty) Layout();
-        UpdateLabel();
+        // the label's text is made anew on change: not while the map is being dragged
+        if (!_movedThisFrame) UpdateLabel();
+        _movedThisFrame = false;
     }
 
     private static bool MapAtlasLoaded(out string? error)
