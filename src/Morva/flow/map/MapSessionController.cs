@@ -214,8 +214,8 @@ public class MapSessionController : SessionedFlowController<MapSessionController
                 Debug.Log("map: POP " + vertex.Id + " has no location, no pin");
                 return;
             }
+            // laid out with the others at the end of the refresh, or in the view's next frame when the fetch waited
             Map.AddMarker(new VertexMapMarker(vertex, Map, false, s.OnPopSelected));
-            Map.Redraw();
         }
         else if (count >= 2)
         {
