@@ -18,6 +18,8 @@ public sealed class UiRenderer : IDesktopRenderer
     private readonly UiFontAtlases _fonts = new();
     private EngineRect? _scissor;
     private int _height;
+    // drawing a world-space canvas inside the 3D view: vertices go out in world space, unflipped
+    private bool _world;
 
     public int Order => 100;
 
@@ -54,6 +56,28 @@ public sealed class UiRenderer : IDesktopRenderer
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>
+    /// Draws a world-space canvas with the 3D view's matrices in place (called by the scene renderer among its
+    /// transparent meshes); masks do not clip here.
+    /// </summary>
+    internal void DrawWorldCanvas(Canvas canvas)
+    {
+        _world = true;
+        try
+        {
+            canvas.DrawList.Resolve(_resolved);
+            foreach (var r in _resolved)
+            {
+                if (!r.Visible || r.Graphic.IsDestroyed) continue;
+                if (r.Graphic is EngineText text) DrawText(text, r.Alpha);
+                else DrawMesh(r.Graphic, r.Alpha);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+        finally { _world = false; }
     }
 
     private void SetScissor(EngineRect? clip)
@@ -100,7 +124,7 @@ public sealed class UiRenderer : IDesktopRenderer
         Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, (byte)(vx.Color.A * alpha));
         // textures are uploaded top row first: flip v
         Rlgl.TexCoord2f(vx.Uv.X, 1f - vx.Uv.Y);
-        Rlgl.Vertex2f(p.X, _height - p.Y);
+        Emit(p);
     }
 
     private unsafe void DrawText(EngineText text, float alpha)
@@ -159,7 +183,13 @@ public sealed class UiRenderer : IDesktopRenderer
     {
         var p = Vector3.Transform(new Vector3(x, y, 0), m);
         Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, _height - p.Y);
+        Emit(p);
+    }
+
+    private void Emit(Vector3 p)
+    {
+        if (_world) Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        else Rlgl.Vertex2f(p.X, _height - p.Y);
     }
 
     public void Unload() => _fonts.UnloadAll();
