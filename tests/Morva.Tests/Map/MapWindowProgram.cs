@@ -110,7 +110,8 @@ internal static class MapWindowProgram
             var tex = pin.Texture!;
             float pinHeight = tex.Height * pin.Scale * view.WorldPerPixel;
             var tip = view.WorldOf(pin.Longitude, pin.Latitude);
-            var body = Screen(tip + new Vector3(0, 0, pinHeight * 0.4f));
+            var body = Screen(tip + new Vector3(0, 0, pinHeight * 0.25f));
+            var expected = tex.GetPixel32(tex.Width / 2, tex.Height / 4);
             var disc = Screen(Map.ClusterFabs[0].Transform.Position);
             var land = Screen(view.WorldOf(MapRig.Lon - 0.0012, MapRig.Lat - 0.0012));
             var title = _page!.Transform.Find("content/scroller/layout/title_text") as RectTransform;
@@ -122,7 +123,7 @@ internal static class MapWindowProgram
             {
                 body.X, body.Y, disc.X, disc.Y, land.X, land.Y,
                 t0.X, Morva.Engine.Hosting.Screen.Height - t2.Y, t2.X, Morva.Engine.Hosting.Screen.Height - t0.Y,
-                Map.ClusterFabs.Count, view.Markers.Count,
+                Map.ClusterFabs.Count, view.Markers.Count, expected.R, expected.G, expected.B,
             }.Select(v => v.ToString(CultureInfo.InvariantCulture))));
             Application.Quit();
         }

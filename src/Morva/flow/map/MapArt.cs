@@ -8,8 +8,7 @@ using static Morva.Ui.Framework.Templates.ShapePainter;
 namespace Morva.Flow.Map;
 
 /// <summary>
-/// The map's pictures, painted in code: a teardrop pin per pin name (its own colour, a white symbol, the tip
-/// at the bottom centre), the default blue pin, the error icon, the cluster discs and the user marker's parts.
+/// The map's pictures, painted in code: the default blue pin (a teardrop, tip at the bottom centre), the error icon, the cluster discs and the user marker's parts.
 /// </summary>
 public static class MapArt
 {
@@ -22,20 +21,6 @@ public static class MapArt
     public static readonly Color Gold = ColorMore.ColorFromHex("#E8B634");
     public static readonly Color DefaultPinBlue = ColorMore.ColorFromHex("#2E6FD8");
     public static readonly Color UserBlue = ColorMore.ColorFromHex("#2F80ED");
-
-    private static readonly string[] PinColours =
-    [
-        "#E5484D", "#F5A623", "#D35400", "#3DB860", "#27AE60", "#F39C12", "#8E5B3A", "#16A085", "#9B59B6", "#2980B9",
-        "#E84393", "#F1C40F", "#2ECC71", "#E74C3C", "#1E8449", "#3498DB", "#FF5E7E", "#8E44AD", "#229954", "#E67E22",
-        "#5D6D7E", "#C0392B", "#1FA5A0", "#6C3483", "#2E86C1",
-    ];
-
-    /// <summary>The pin of a manifest index: colour and symbol by index.</summary>
-    public static Texture2D Pin(int index, string name)
-    {
-        var colour = ColorMore.ColorFromHex(PinColours[((index % PinColours.Length) + PinColours.Length) % PinColours.Length]);
-        return PaintPin(colour, index % 8, name);
-    }
 
     public static Texture2D DefaultPin() => PaintPin(DefaultPinBlue, -1, DefaultPinName);
 

@@ -15,8 +15,8 @@ using Morva.Ui.Framework.Toolkit;
 namespace Morva.Flow.Map;
 
 /// <summary>
-/// The map's resources: the user and cluster marker templates ("templates/..."), the pins ("pins/..."), the
-/// cluster sprites, the error icon and the deletion sound. Markers are world-space canvases of the "Map"
+/// The map's resources: the user and cluster marker templates ("templates/..."), the default pin ("pins/..."; the
+/// manifest's pins are pictures under assets/pins), the cluster sprites, the error icon and the deletion sound. Markers are world-space canvases of the "Map"
 /// layer lying flat on the ground, in world units at scale 1.
 /// </summary>
 public static class MapTemplates
@@ -28,7 +28,6 @@ public static class MapTemplates
     /// <summary>Disc diameter in world units at scale 1: about 56 window pixels at zoom 17 for a marker of reference zoom 1.</summary>
     public const float ClusterDiscSize = 4.2f;
 
-    private static Texture2D[]? _pins;
     private static readonly object Gate = new();
 
     public static void Register(ResourceTree resources)
@@ -37,8 +36,6 @@ public static class MapTemplates
         TileMapView.EngineLayers();
         resources.Register(UserMarkerPath, BuildUserMarker);
         resources.Register(ClusterMarkerPath, BuildClusterMarker);
-        var pins = Pins();
-        for (int i = 0; i < pins.Length; i++) resources.RegisterAsset(Folders.Pin + "/" + PinManifestService.PinManifest[i], pins[i]);
         resources.RegisterAsset(Folders.Pin + "/" + MapArt.DefaultPinName, Cached(ref _defaultPin, MapArt.DefaultPin));
         resources.RegisterAsset("sprites/" + MapArt.ErrorIconName, Cached(ref _errorIcon, MapArt.ErrorIcon));
         resources.RegisterAsset("sprites/map_cluster_featured", Cached(ref _featured, () => MapArt.ClusterDisc(true)));
@@ -53,18 +50,6 @@ public static class MapTemplates
     private static T Cached<T>(ref T? slot, Func<T> make) where T : class
     {
         lock (Gate) return slot ??= make();
-    }
-
-    /// <summary>The pins of the manifest, in its order (painted once per run).</summary>
-    public static Texture2D[] Pins()
-    {
-        lock (Gate)
-        {
-            if (_pins is not null) return _pins;
-            var pins = new Texture2D[PinManifestService.PinManifest.Count];
-            for (int i = 0; i < pins.Length; i++) pins[i] = MapArt.Pin(i, PinManifestService.PinManifest[i]);
-            return _pins = pins;
-        }
     }
 
     // A short falling pop with a soft click.

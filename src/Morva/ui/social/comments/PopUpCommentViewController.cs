@@ -67,7 +67,7 @@ public class PopUpCommentViewController : SessionedViewController<PopUpCommentVi
     [ResolveChild("slide_screen/comments/scroller")] private RecyclingListView? _scroller = null;
     [ResolveChild("slide_screen/comments/scroller")] private ScrollerPullDownCrier? _pullDown = null;
     [ResolveChild("slide_screen/pull_more_text")] private RectHeightLerper? _pullMoreText = null;
-    [ResolveChild] private Button? _backButton = null;
+    [ResolveChild("slide_screen/header/back_button")] private Button? _backButton = null;
     [ResolveChild] private RectTransform? _sizeTestFootprint = null;
     [ResolveResource("viewcells", "pop_up_comment_cell")] private PopUpCommentCell? _popUpCommentCell = null;
     [ResolveResource("templates", "ui_keyboard")] private KeyboardDisplay? _keyboardDisplay = null;

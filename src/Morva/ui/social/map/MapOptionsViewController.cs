@@ -22,9 +22,9 @@ public class MapOptionsViewController : SessionedViewController<MapOptionsViewCo
         public Action? OnBack { get; }
     }
 
-    [ResolveChild] private Button? _backButton = null;
-    [ResolveChild] private Button? _showFriendsButton = null;
-    [ResolveChild] private Button? _showSponsoredButton = null;
+    [ResolveChild("content/back_button")] private Button? _backButton = null;
+    [ResolveChild("content/show_friends_button")] private Button? _showFriendsButton = null;
+    [ResolveChild("content/show_sponsored_button")] private Button? _showSponsoredButton = null;
     [ResolveResource("sprites", "ui_checkbox_checked")] private Sprite? _checked = null;
     [ResolveResource("sprites", "ui_checkbox_unchecked")] private Sprite? _unchecked = null;
 

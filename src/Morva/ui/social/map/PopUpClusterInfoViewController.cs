@@ -37,7 +37,7 @@ public class PopUpClusterInfoViewController : SessionedViewController<PopUpClust
     [ResolveChild("content/scroller")] private ScrollView? _scroller = null;
     [ResolveChild("content/scroller/scrollbar")] private Scrollbar? _scrollbar = null;
     [ResolveChild("content/scroller/layout")] private RectTransform? _layout = null;
-    [ResolveChild] private Button? _backButton = null;
+    [ResolveChild("content/back_button")] private Button? _backButton = null;
     [ResolveResource("viewcells", "pop_info_cell")] private PopInfoCell? _popInfoCell = null;
     [ResolveResource("pins", "pin_default_blue")] private Texture2D? _defaultPin = null;
     [Serialized] private float _nonPopInfoParentHeight = 260f;

@@ -30,10 +30,10 @@ public class PopUpFrontPageViewController : SessionedViewController<PopUpFrontPa
         + "Walk to one to launch it, or leave your own for the next visitor of the art walk.";
 
     [ResolveStatic] private PoolManager? _pool = null;
-    [ResolveChild] private Text? _welcomeText = null;
-    [ResolveChild] private RectTransform? _layout = null;
-    [ResolveChild] private Button? _dismissButton = null;
-    [ResolveChild] private Button? _mapButton = null;
+    [ResolveChild("content/welcome_text")] private Text? _welcomeText = null;
+    [ResolveChild("content/layout")] private RectTransform? _layout = null;
+    [ResolveChild("content/dismiss_button")] private Button? _dismissButton = null;
+    [ResolveChild("content/map_button")] private Button? _mapButton = null;
     [ResolveResource("viewcells", "pop_info_cell")] private PopInfoCell? _popInfoCell = null;
     [ResolveResource("viewcells", "pop_up_featured_header_cell")] private PopUpFeaturedHeaderCell? _headerCell = null;
     [ResolveResource("pins", "pin_art")] private Texture2D? _artPin = null;
