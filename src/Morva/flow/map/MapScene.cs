@@ -21,6 +21,8 @@ public static class MapScene
     {
         ArgumentNullException.ThrowIfNull(parent);
         TileMapView.EngineLayers();
+        // the simulated position follows the user walking in the AR room
+        EngineContext.Current?.GetModule<WalkingLocation>();
         var map = new SceneObject(Name, parent);
         var camObject = new SceneObject("camera", map.Transform) { Layer = TileMapView.Layer };
         camObject.Transform.Position = new Vector3(-667f, CameraHeight, 667f);
