@@ -6,6 +6,7 @@ using Morva.Ui.Framework;
 using Morva.Ui.Framework.Dialogs;
 using Morva.Ui.Framework.Emblems;
 using Morva.Ui.Framework.Transitions;
+using Morva.Ui.Social;
 
 namespace Morva.Flow;
 
@@ -24,6 +25,8 @@ public class EmblemTextFromServiceFailure : SceneComponent, IServiceFailureDialo
     protected override void Awake() => Resolve.Auto(this);
 
     public void Do(RequestFailure failure) => Do(failure, null);
+
+    void IServiceFailureDialog.Do(RequestFailure failure, Action onDismiss) => Do(failure, onDismiss);
 
     public void Do(RequestFailure failure, Action? onDismiss)
     {

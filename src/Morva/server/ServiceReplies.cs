@@ -30,9 +30,19 @@ internal static class ServiceReplies
         }
     }
 
+    /// <summary>The start of the body of the server's refusals, which come with a success status.</summary>
+    public const string RefusalPrefix = "ERROR:";
+
+    /// <summary>
+    /// Like <see cref="AnswerIgnored"/>, for calls whose user must learn of a refusal (a chat message, a friend
+    /// request): a body starting with "ERROR:" answers a failure with that text.
+    /// </summary>
+    public static void AnswerRefusable(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request) =>
+        AnswerIgnored(service, url, reply, logger, request);
+
     /// <summary>
     /// A reply with a success status is success, unless it is the backend's refusal ("ERROR: ..." with status
-    /// 200): that is a failure with its text, so a refused call never passes for done.
+    /// 200): that is a failure with its text, so a refused call (a delete of another user's POP) never passes for done.
     /// </summary>
     public static void AnswerIgnored(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
     {
@@ -41,20 +51,15 @@ internal static class ServiceReplies
             request.Respond(failure);
             return;
         }
-        if (IsRefusal(reply!.DataAsText))
+        var text = reply!.DataAsText;
+        if (text.StartsWith(RefusalPrefix, StringComparison.Ordinal))
         {
             logger.LogUnexpectedResponse(service, url, reply);
-            request.Respond(new RequestFailure(reply.DataAsText));
+            request.Respond(new RequestFailure(text.Trim()));
             return;
         }
         request.Respond();
     }
-
-    public const string RefusalPrefix = "ERROR:";
-
-    /// <summary>The backend's refusal text, also when it comes JSON-quoted.</summary>
-    public static bool IsRefusal(string? text) =>
-        text is not null && (text.StartsWith(RefusalPrefix, StringComparison.Ordinal) || text.StartsWith("\"" + RefusalPrefix, StringComparison.Ordinal));
 
     /// <summary>
     /// The session reply of sign-in, account creation and social sign-in: a JSON object of texts. False with the

@@ -117,11 +117,11 @@ public class CommentTests : IDisposable
         Assert.False(cell.Mugshot!.SceneObject.ActiveSelf);
         _profiles.Answer(ben.Id);
         _rig.Host.Step();
-        Assert.Equal("face2", cell.Mugshot.Shown?.Name);
+        Assert.Equal("face2", cell.Mugshot.ShownPicture?.Name);
         // ava's late answer belongs to a row this cell no longer shows
         _profiles.Answer(ava.Id);
         _rig.Host.Step();
-        Assert.Equal("face2", cell.Mugshot.Shown?.Name);
+        Assert.Equal("face2", cell.Mugshot.ShownPicture?.Name);
         Assert.Equal("<b>user2</b> comment 2", cell.CommentText!.Content);
     }
 

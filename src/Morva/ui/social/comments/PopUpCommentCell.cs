@@ -7,7 +7,6 @@ using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Scrollers;
-using Morva.Ui.Social.Mugshots;
 
 namespace Morva.Ui.Social.Comments;
 
@@ -94,7 +93,7 @@ public class PopUpCommentCell : CellView
         if (_mugshotFab is not null)
         {
             _mugshotFab.EndSession();
-            _mugshotFab.Clear();
+            _mugshotFab.SetMugshot(MugshotDisplay.DefaultPicture, false);
             _mugshotFab.SceneObject.SetActive(false);
         }
         var s = _session;

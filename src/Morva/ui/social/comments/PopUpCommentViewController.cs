@@ -6,7 +6,6 @@ using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Server;
 using Morva.Ui.Framework;
-using Morva.Ui.Framework.Dialogs;
 using Morva.Ui.Framework.Keyboard;
 using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Scrollers;

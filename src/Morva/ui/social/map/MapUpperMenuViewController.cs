@@ -30,7 +30,7 @@ public class MapUpperMenuViewController : SessionedViewController<MapUpperMenuVi
     public const float SearchPause = 0.5f;
     public const float SearchBoxTime = 0.12f;
 
-    [ResolveStatic(false)] private ITutorialScheduler? _tutorial = null;
+    [ResolveStatic(false)] private ITutorialRequests? _tutorial = null;
     [ResolveChild] private Button? _backButton = null;
     [ResolveChild] private Button? _startSearchButton = null;
     [ResolveChild("search_layout")] private RectWidthLerper? _searchLayout = null;

@@ -56,7 +56,7 @@ public class PopUpVertexInfoViewController : SessionedViewController<PopUpVertex
     public static readonly Color InRangeColor = new(130 / 255f, 130 / 255f, 133 / 255f, 1f);
     public static readonly Color OutOfRangeColor = new(1f, 0f, 0f, 1f);
 
-    [ResolveStatic(false)] private ITutorialScheduler? _tutorial = null;
+    [ResolveStatic(false)] private ITutorialRequests? _tutorial = null;
     [ResolveStatic("aws_loader")] private LoadingManager? _loading = null;
     [ResolveChild] private Button? _backButton = null;
     [ResolveChild("content")] private RectTransform? _content = null;
