@@ -146,8 +146,6 @@ public static class AppComposition
                 parts.Ui = Static<UiPool>("ui");
                 parts.Events = Static<EventSystem>("event_system");
                 parts.Palette = Static<PaletteProvider>("palette");
-                Static<Flow.EmblemTextFromServiceFailure>("emblem_text_from_service_failure");
-                Static<Flow.TutorialScheduler>("tutorial");
                 map = doubles is not null && doubles.Has(Flow.Map.MapScene.Name) ? null : Flow.Map.MapScene.Build(host.Transform);
             }
             options.Extend?.Invoke(host);

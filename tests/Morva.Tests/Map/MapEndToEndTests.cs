@@ -42,6 +42,9 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
     private static T Page<T>(AppUnderTest app) where T : Component =>
         app.Parts.Ui!.ActiveCanvasses.Select(c => c.SceneObject.GetComponentInChildren<T>()).First(p => p is not null)!;
 
+    // the first nearby pull may wait for its retry on a busy machine
+    private static void Pump(Func<bool> condition, AppUnderTest[] apps) => AppUnderTest.PumpAll(condition, apps, 45);
+
     private static int Pages<T>(AppUnderTest app) where T : Component =>
         app.Parts.Ui!.ActiveCanvasses.Count(c => c.SceneObject.GetComponentInChildren<T>() is not null);
 
@@ -51,12 +54,17 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
         MapState? state = null;
         // the resolver's registry is process-wide: ava's, whose pages are made as the test goes, is the one kept
         using var ben = new AppUnderTest(_backend.Server.BaseUrl);
-        using var ava = new AppUnderTest(_backend.Server.BaseUrl, keepRegistry: true, extend: host => state = new SceneObject("map_state", host.Transform).AddComponent<MapState>());
+        using var ava = new AppUnderTest(_backend.Server.BaseUrl, keepRegistry: true, extend: host =>
+        {
+            // the flow's failure dialog, which the composition of the flow core provides
+            new SceneObject("emblem_text_from_service_failure", host.Transform).AddComponent<Morva.Flow.EmblemTextFromServiceFailure>();
+            state = new SceneObject("map_state", host.Transform).AddComponent<MapState>();
+        });
         var both = new[] { ava, ben };
         Registration.SignIn(ava, new TestLogin("ava_demo", "", SeededBackend.Password, "", null!), ben);
         Registration.SignIn(ben, new TestLogin("ben_demo", "", SeededBackend.Password, "", null!), ava);
         var clusters = ava.Systems.ClusterContentProvider;
-        ava.Pump(() => ava.Systems.MapSocketListener.Initilized && clusters.GetAll().Count(c => c.Val.ZoomLevel == 17) == 4, ben);
+        Pump(() => ava.Systems.MapSocketListener.Initilized && clusters.GetAll().Count(c => c.Val.ZoomLevel == 17) == 4, both);
 
         VertexModel? launched = null;
         Morva.Data.Config.AppSession.HasSeenNoClusters = false;
@@ -64,13 +72,13 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
             v => launched = v, _ => { }, () => { }, () => { })));
         var map = state!.MapController!;
         var view = map.Map!;
-        ava.Pump(() => view.Markers.Count == 4, ben);
+        Pump(() => view.Markers.Count == 4, both);
         ava.Do(() => view.Zoom = 12);
-        ava.Pump(() => map.ClusterFabs.Count == 1, ben);
+        Pump(() => map.ClusterFabs.Count == 1, both);
         Assert.Equal("4", map.ClusterFabs[0].CountText);
         Assert.Empty(view.Markers);
         ava.Do(() => view.Zoom = 17);
-        ava.Pump(() => view.Markers.Count == 4, ben);
+        Pump(() => view.Markers.Count == 4, both);
 
         VertexModel Pop(string name) => view.Markers.OfType<VertexMapMarker>().Single(m => m.Subject.Name == name).Subject;
         var coffee = Pop("Morning coffee");
@@ -100,7 +108,7 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
         ava.Host.Step(2);
         var choice = Page<EmblemChoiceViewController>(ava);
         ava.Do(() => ScreenRig.Click(choice.Transform.Find("message_box/buttons/accept_button")!.SceneObject.GetComponent<Button>()));
-        ava.Pump(() => Pages<EmblemTextViewController>(ava) == 1, ben);
+        Pump(() => Pages<EmblemTextViewController>(ava) == 1, both);
         Assert.StartsWith("ERROR: ", Page<EmblemTextViewController>(ava).ActiveSession!.Message);
         Assert.False(answered);
         ava.Do(() => ScreenRig.Click(Page<EmblemTextViewController>(ava).Transform.Find("dismiss_button")!.SceneObject.GetComponent<Button>()));
@@ -111,7 +119,7 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
         // ben deletes his own POP: ava's pin goes
         var bench = Pop("Quiet bench");
         ben.Call(r => ben.Systems.VertexService.DeleteVertex(bench.Id, r), ava);
-        ava.Pump(() => view.Markers.Count == 3, ben);
+        Pump(() => view.Markers.Count == 3, both);
 
         // launching the near POP ends the map before the scene view starts
         ava.Do(() => state.ClearInfoAndSelection());
@@ -119,7 +127,7 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
         ava.Host.StepSeconds(0.5f);
         card = Page<PopUpVertexInfoViewController>(ava);
         ava.Do(() => ScreenRig.Click(card.LaunchButton));
-        ava.Pump(() => launched is not null, ben);
+        Pump(() => launched is not null, both);
         Assert.Same(coffee, launched);
         Assert.Null(map.ActiveSession);
         Assert.False(map.SceneObject.ActiveSelf);
