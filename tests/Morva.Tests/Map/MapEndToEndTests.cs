@@ -116,7 +116,10 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
         Assert.True(ava.Systems.VertexContentProvider.Has(sunset.Id));
         Assert.Equal(4, view.Markers.Count);
 
-        // ben deletes his own POP: ava's pin goes
+        // ben deletes his own POP: ava's pin goes (once ava's channel is up and has told the server where she is)
+        Pump(() => ava.Parts.SocketService.IsLoggedIn && ava.Systems.FcmService.GetFcmToken().HasVal, both);
+        var settled = DateTime.UtcNow.AddSeconds(1);
+        Pump(() => DateTime.UtcNow > settled, both);
         var bench = Pop("Quiet bench");
         ben.Call(r => ben.Systems.VertexService.DeleteVertex(bench.Id, r), ava);
         Pump(() => view.Markers.Count == 3, both);
