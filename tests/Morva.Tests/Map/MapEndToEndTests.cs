@@ -56,8 +56,6 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
         using var ben = new AppUnderTest(_backend.Server.BaseUrl);
         using var ava = new AppUnderTest(_backend.Server.BaseUrl, keepRegistry: true, extend: host =>
         {
-            // the flow's failure dialog, which the composition of the flow core provides
-            new SceneObject("emblem_text_from_service_failure", host.Transform).AddComponent<Morva.Flow.EmblemTextFromServiceFailure>();
             state = new SceneObject("map_state", host.Transform).AddComponent<MapState>();
         });
         var both = new[] { ava, ben };

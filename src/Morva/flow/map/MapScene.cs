@@ -35,8 +35,8 @@ public static class MapScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = SeaColour;
         camera.CullingMask = new LayerMask(1 << TileMapView.Layer);
-        // drawn over the AR view
-        camera.Depth = 10;
+        // drawn over the AR view, under the UI camera
+        camera.Depth = 5;
         new SceneObject("drawings", map.Transform);
         new SceneObject("markers", map.Transform);
         map.AddComponent<TileMapView>().Camera = camera;

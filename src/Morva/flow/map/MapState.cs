@@ -27,8 +27,8 @@ public class MapState : SessionedFlowController<MapState.Session>
 {
     public sealed class Session : FlowSession
     {
-        public Session(ProfileModel? user, Option<VertexModel> initialVertexSelection, Action<VertexModel> onSceneView,
-            Action<MessageThreadModel> onChatMessageReceived, Action onFriendAction, Action onBack)
+        public Session(ProfileModel? user, Option<VertexModel> initialVertexSelection, Action<VertexModel>? onSceneView,
+            Action<MessageThreadModel>? onChatMessageReceived, Action? onFriendAction, Action? onBack)
         {
             User = user;
             InitialVertexSelection = initialVertexSelection;
@@ -38,16 +38,16 @@ public class MapState : SessionedFlowController<MapState.Session>
             OnBack = onBack;
         }
 
-        public UiSessionToken UpperUiToken = UiSessionToken.Unused;
-        public UiSessionToken LowerUiToken = UiSessionToken.Unused;
-        public UiSessionToken MapOptionsToken = UiSessionToken.Unused;
-        public bool IsOpeningInfo;
-        public ProfileModel? User;
-        public Option<VertexModel> InitialVertexSelection;
-        public Action<VertexModel> OnSceneView;
-        public Action<MessageThreadModel> OnChatMessageReceived;
-        public Action OnFriendAction;
-        public Action OnBack;
+        public UiSessionToken UpperUiToken { get; set; } = UiSessionToken.Unused;
+        public UiSessionToken LowerUiToken { get; set; } = UiSessionToken.Unused;
+        public UiSessionToken MapOptionsToken { get; set; } = UiSessionToken.Unused;
+        public bool IsOpeningInfo { get; set; }
+        public ProfileModel? User { get; }
+        public Option<VertexModel> InitialVertexSelection { get; }
+        public Action<VertexModel>? OnSceneView { get; }
+        public Action<MessageThreadModel>? OnChatMessageReceived { get; }
+        public Action? OnFriendAction { get; }
+        public Action? OnBack { get; }
     }
 
     public const string NoPopsHeader = "No AR POPs here!";
@@ -93,7 +93,7 @@ public class MapState : SessionedFlowController<MapState.Session>
         if (_messageFcmListener is not null)
             _pushSubscription = _messageFcmListener.OnMessageRecieved.Subscribe(packet =>
             {
-                if (ReferenceEquals(_activeSession, s) && packet?.MessageThread is { } thread) s.OnChatMessageReceived(thread);
+                if (ReferenceEquals(_activeSession, s) && packet?.MessageThread is { } thread) s.OnChatMessageReceived?.Invoke(thread);
             });
         CurrentlySelectedVertex = Option<VertexModel>.None;
         CurrentlySelectedCluster = Option<ClusterModel>.None;
@@ -116,7 +116,7 @@ public class MapState : SessionedFlowController<MapState.Session>
             new EmblemTextViewController.Session(NoPopsHeader, NoPopsMessage, _emblemCreate, () =>
             {
                 token.EndSession(_uiTransit?.To(ScreenPos.Up));
-                if (ReferenceEquals(_activeSession, s)) s.OnBack();
+                if (ReferenceEquals(_activeSession, s)) s.OnBack?.Invoke();
             }), _uiTransit?.From(ScreenPos.Up));
     }
 
@@ -125,7 +125,7 @@ public class MapState : SessionedFlowController<MapState.Session>
         var s = _activeSession;
         if (s is null || _ui is null || _mapUpperMenu is null) return;
         UiSessionToken? token = s.UpperUiToken;
-        _ui.Do(_mapUpperMenu, new MapUpperMenuViewController.Session(HandleNewSearchCriteria, () => s.OnBack()), _uiTransit?.From(ScreenPos.Up), ref token);
+        _ui.Do(_mapUpperMenu, new MapUpperMenuViewController.Session(HandleNewSearchCriteria, () => s.OnBack?.Invoke()), _uiTransit?.From(ScreenPos.Up), ref token);
         s.UpperUiToken = token ?? UiSessionToken.Unused;
     }
 
@@ -196,7 +196,7 @@ public class MapState : SessionedFlowController<MapState.Session>
                 if (!ReferenceEquals(_activeSession, s)) return;
                 EndLoading();
                 _map?.EndSession();
-                s.OnSceneView(pop);
+                s.OnSceneView?.Invoke(pop);
             },
             failure => LaunchFailed(s, failure)));
     }
