@@ -76,6 +76,9 @@ public static class AppComposition
         SocialTemplates.Register(resources);
         WayInTemplates.Register(resources);
         SpriteSheet.RegisterFolder(resources, "sprites");
+        Flow.Map.MapTemplates.Register(resources);
+        Ui.Social.Map.MapPageTemplates.Register(resources);
+        Ui.Social.Comments.CommentTemplates.Register(resources);
     }
 
     /// <summary>
@@ -101,6 +104,7 @@ public static class AppComposition
         ResolveMonoHost.PutFirstInCreationOrder(scene);
         PooledAudioSource? audioTemplate = options.Screens ? MakeAudioSourceTemplate() : null;
         SceneObject? runner = null;
+        Flow.Map.MapSessionController? map = null;
         using (scene.BeginCreationBatch())
         {
             var host = scene.CreateObject(ResolverHostName);
@@ -153,6 +157,8 @@ public static class AppComposition
                 Static<StringsProvider>("strings");
                 Static<RenderTextureProjectorProvider>("render_texture_projector_provider");
                 parts.CameraManager = BuildCameras(scene, host, Static<Camera>);
+                map = doubles is not null && doubles.Has(Flow.Map.MapScene.Name) ? null : Flow.Map.MapScene.Build(host.Transform);
+
             }
             if (options.ContentBundles && options.Services && options.Screens) BuildPopContent(scene, Static<PopContentProvider>("pop_content"));
             if (options.Flow && options.Services && options.Screens)
@@ -174,6 +180,8 @@ public static class AppComposition
         }
         if (runner is not null) StaticRoutineHost.Define(runner.AddComponent<StaticRoutineHost>());
         parts.TestsRunner = runner;
+        // registered as a scene static while active; hidden until a map session opens it
+        map?.SceneObject.SetActive(false);
         doubles?.ThrowIfUnused();
         return parts;
     }

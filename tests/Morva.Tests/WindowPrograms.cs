@@ -13,6 +13,7 @@ public static class WindowPrograms
     {
         if (args.Length == 3 && args[0] == "--screens") return Ui.Framework.ScreenWindowProgram.Main(args[1], args[2]);
         if (args.Length > 0 && args[0] == Ui.Keyboard.KeyboardWindowProgram.Switch) return Ui.Keyboard.KeyboardWindowProgram.Run(args);
+        if (args.Length == 2 && args[0] == Map.MapWindowProgram.Switch) return Map.MapWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Ar.ArWindowProgram.Switch) return Ar.ArWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Ar.Triggers.AuthoringWindowProgram.Switch) return Ar.Triggers.AuthoringWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Ui.Social.SocialWindowProgram.Switch) return Ui.Social.SocialWindowProgram.Run(args);
