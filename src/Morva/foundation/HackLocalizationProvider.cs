@@ -57,6 +57,7 @@ public class HackLocalizationProvider : SceneComponent, ILocalizationProvider
         Add("pop_needs_name", "Your AR POP needs a name");
         Add("create_account_read_tos", "Please accept our terms and conditions");
         Add("scene_corrupted", "Some file in your scene has become corrupted, this scene can not be loaded");
+        Add("scene_load_failure", "This AR POP could not be loaded");
         Add("bad_pop_upload", "Something went wrong!");
         Add("exit_attachment_confirmation", "Are you sure you want to discard this attachment?");
         Add("remove_friend_confirmation", "Are you sure you want to ditch this friend?");
