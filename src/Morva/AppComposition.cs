@@ -120,6 +120,9 @@ public static class AppComposition
                 else offered.Add(ImageAssetLoaderName, doubles.Make(ImageAssetLoaderName, null));
                 if (doubles is null || !doubles.Has(FloatingTextAssetLoaderName)) MediaLoader(scene, host, FloatingTextAssetLoaderName, MediaTemplates.TextBundleName);
                 else offered.Add(FloatingTextAssetLoaderName, doubles.Make(FloatingTextAssetLoaderName, null));
+                // placement: the session's reset for a new scene and the lowest height for new content
+                Static<PointNorth>(PointNorth.ObjectName);
+                Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)
             {
