@@ -122,6 +122,7 @@ public static class AppComposition
                 else offered.Add(FloatingTextAssetLoaderName, doubles.Make(FloatingTextAssetLoaderName, null));
                 // placement: the session's reset for a new scene and the lowest height for new content
                 Static<PointNorth>(PointNorth.ObjectName);
+                Static<ArContentPlacer>(ArContentPlacer.ObjectName);
                 Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)

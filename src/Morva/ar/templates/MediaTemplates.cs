@@ -146,6 +146,7 @@ public static class MediaTemplates
         content.identifier = identifier;
         content.debugIdentifier = name;
         content.order = order;
+        root.AddComponent<SkyboxPlacementInstructions>();
         return root;
     }
 
