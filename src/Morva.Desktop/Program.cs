@@ -16,6 +16,7 @@ public static class Program
     {
         DesktopOptions options;
         bool startBackend = true, seed = false;
+        s_kitSample = false;
         try
         {
             options = DesktopOptions.Parse(args);
@@ -23,6 +24,7 @@ public static class Program
             {
                 if (extra == "--no-backend") startBackend = false;
                 else if (extra == "--seed") seed = true;
+                else if (extra == "--kit-sample") s_kitSample = true;
                 else throw new FormatException($"unknown option '{extra}'");
             }
         }
@@ -45,7 +47,10 @@ public static class Program
         }
     }
 
-    private const string AppUsage = "\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
+    private const string AppUsage = "\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
+        + "\n  --kit-sample        place the content kit's sample objects in front of the camera";
+
+    private static bool s_kitSample;
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
@@ -56,5 +61,6 @@ public static class Program
         host.AddRenderer(new SceneRenderer());
         host.AddRenderer(new UiRenderer());
         FrameCounter.Create();
+        if (s_kitSample) KitSample.Create();
     }
 }

@@ -66,6 +66,7 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(resources);
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
+        Ar.Behaviours.EffectTemplates.Register(resources);
     }
 
     /// <summary>

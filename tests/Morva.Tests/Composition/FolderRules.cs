@@ -56,6 +56,7 @@ internal static class FolderRules
         new("server/BaseLoader.cs", "Morva.Ar.ARComponent", "loaders hand out pooled AR objects"),
         new("server/BaseLoader.cs", "Morva.Ar.ObjectPool", "loaders hand out pooled AR objects"),
         new("server/MessageSocketListener.cs", "Morva.Device.IMobileBridge", "a chat message outside the open thread shows a toast"),
+        new("ar/", "Morva.Kit.Utilities", "effects, the gizmo and thumbnails measure objects and set layers with the helpers the kit shares"),
     ];
 
     // The namespace of each folder: its own or, where the folder has sub-folders of its own, one below it.
