@@ -124,6 +124,7 @@ public static class AppComposition
                 // placement: the session's reset for a new scene and the lowest height for new content
                 Static<PointNorth>(PointNorth.ObjectName);
                 Static<ArContentPlacer>(ArContentPlacer.ObjectName);
+                Static<SceneLoadingService>(SceneLoadingService.ObjectName);
                 Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)
