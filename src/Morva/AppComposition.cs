@@ -37,6 +37,7 @@ public static class AppComposition
     public const string AudioSourceTemplateName = "pooled_audio_source";
     public const string ImageAssetLoaderName = "image_asset_loader";
     public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
+    public const string AudioAssetLoaderName = AudioContentPlacer.LoaderName;
 
     /// <summary>A loader of one of the app's own media bundles, as a scene static of that name.</summary>
     public static LoadAssets MediaLoader(Scene scene, SceneObject host, string name, string bundleName)
@@ -125,6 +126,9 @@ public static class AppComposition
                 Static<PointNorth>(PointNorth.ObjectName);
                 Static<ArContentPlacer>(ArContentPlacer.ObjectName);
                 Static<SceneLoadingService>(SceneLoadingService.ObjectName);
+                if (doubles is null || !doubles.Has(AudioContentPlacer.LoaderName)) MediaLoader(scene, host, AudioContentPlacer.LoaderName, AudioTemplate.BundleName);
+                else offered.Add(AudioContentPlacer.LoaderName, doubles.Make(AudioContentPlacer.LoaderName, null));
+                Static<AudioContentPlacer>(AudioContentPlacer.ObjectName);
                 Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)
