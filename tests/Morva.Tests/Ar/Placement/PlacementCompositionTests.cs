@@ -81,6 +81,25 @@ public sealed class PlacementCompositionTests : IDisposable
         float depth = made.GetComponent<BoxCollider>()!.Size.Z;
         Assert.Equal(2f + depth / 2, Vector3.Distance(Camera.Main!.Transform.Position, made.Transform.Position), 3);
         Assert.Single(Analytics.Current!.Events);
+
+        // a left click on the panel's button plays, the next pauses
+        var player = component.Player!;
+        host.StepSeconds(0.3f);
+        for (int i = 0; i < 2; i++)
+        {
+            host.Input.SetMousePosition(ToScreen(player.ActionButton!.Transform.Position));
+            host.Input.PressMouseButton();
+            host.Step();
+            host.Input.ReleaseMouseButton();
+            host.Step();
+            Assert.Equal(i == 0 ? AudioContentPlayerBehaviour.State.Playing : AudioContentPlayerBehaviour.State.Paused, player.CurrentState);
+        }
+    }
+
+    private static Vector2 ToScreen(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
     }
 
     [Fact]
