@@ -21,7 +21,7 @@ public static class AudioTemplate
 
     /// <summary>Size of the panel in canvas units, and metres per unit.</summary>
     public static readonly Vector2 PanelSize = new(640, 200);
-    public const float PanelScale = 0.0025f;
+    public const float PanelScale = 0.0015f;
 
     private static readonly Color Backdrop = new(0.10f, 0.12f, 0.16f, 0.92f);
     private static readonly Color Accent = new(0.38f, 0.81f, 0.33f);
@@ -47,22 +47,22 @@ public static class AudioTemplate
         var content = UiBuilder.Rect("content", canvasRect);
         content.Box(Backdrop, 36);
         var play = PlaySprite();
-        var button = UiBuilder.At("action_button", content, new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(100, 0));
+        var button = UiBuilder.At("action_button", content, new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(30, 0));
         button.Image(Accent, play, raycast: true);
         button.SceneObject.AddComponent<Button>();
         var title = UiBuilder.Label("title_text", content, "", 44, Light, TextAnchor.MiddleLeft, bold: true);
-        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-220, 70), new Vector2(200, -22));
-        var barBack = UiBuilder.At("progress_back", content, new Vector2(0, 0.5f), new Vector2(400, 14), new Vector2(400, -6));
+        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(-240, 70), new Vector2(210, -24));
+        var barBack = UiBuilder.At("progress_back", content, new Vector2(0, 0.5f), new Vector2(400, 14), new Vector2(210, -6));
         barBack.Box(new Color(1, 1, 1, 0.18f), 7);
-        var bar = UiBuilder.At("progress_image", content, new Vector2(0, 0.5f), new Vector2(400, 14), new Vector2(400, -6));
+        var bar = UiBuilder.At("progress_image", content, new Vector2(0, 0.5f), new Vector2(400, 14), new Vector2(210, -6));
         var fill = bar.Image(Accent);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         var start = UiBuilder.Label("time_from_start_text", content, "", 34, Light, TextAnchor.MiddleLeft);
-        start.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 60), new Vector2(200, 20));
+        start.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 60), new Vector2(210, 16));
         var end = UiBuilder.Label("time_from_end_text", content, "", 34, Light, TextAnchor.MiddleRight);
-        end.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(200, 60), new Vector2(-20, 20));
+        end.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(200, 60), new Vector2(-30, 16));
 
         var player = root.AddComponent<AudioContentPlayerBehaviour>();
         player.PlaySprite = play;
