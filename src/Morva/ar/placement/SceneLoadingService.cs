@@ -33,6 +33,13 @@ public sealed class SceneLoadingService : SceneComponent
     private Routine? _running;
     private readonly List<ARResource> _placed = new();
 
+    /// <summary>The cloud transfer that fetches a scene's media (scene static "aws_loader").</summary>
+    public LoadingManager? AwsLoader
+    {
+        get => _awsLoader;
+        set => _awsLoader = value;
+    }
+
     /// <summary>Whether a load is under way.</summary>
     public bool IsLoading { get; private set; }
 

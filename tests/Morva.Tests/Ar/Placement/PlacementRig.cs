@@ -29,21 +29,28 @@ internal sealed class PlacementRig : IDisposable
     {
         Resolve.Clear();
         Host = new HeadlessHost(options: dataPath is null ? null : new EngineOptions { DataPath = dataPath });
-        var scene = Host.Scene;
+        (Session, Ground, Placer, Loader) = Statics(Host.Scene);
+        Session.SessionReset.Subscribe(() => Resets++);
+        Host.Step();
+    }
+
+    /// <summary>The placement statics under a resolver host in the scene; the device is left to the test.</summary>
+    public static (ARSession, GroundPlaneDetector, ArContentPlacer, SceneLoadingService) Statics(Scene scene, Action<SceneObject>? extend = null)
+    {
         ResolveMonoHost.PutFirstInCreationOrder(scene);
         using (scene.BeginCreationBatch())
         {
             var host = scene.CreateObject("resolver");
-            Session = ARSession.Create(host.Transform);
+            var session = ARSession.Create(host.Transform);
+            session.ManualControl = false;
             scene.CreateObject(PointNorth.ObjectName, host.Transform).AddComponent<PointNorth>();
-            Ground = scene.CreateObject(GroundPlaneDetector.ObjectName, host.Transform).AddComponent<GroundPlaneDetector>();
-            Placer = scene.CreateObject(ArContentPlacer.ObjectName, host.Transform).AddComponent<ArContentPlacer>();
-            Loader = scene.CreateObject(SceneLoadingService.ObjectName, host.Transform).AddComponent<SceneLoadingService>();
+            var ground = scene.CreateObject(GroundPlaneDetector.ObjectName, host.Transform).AddComponent<GroundPlaneDetector>();
+            var placer = scene.CreateObject(ArContentPlacer.ObjectName, host.Transform).AddComponent<ArContentPlacer>();
+            var loader = scene.CreateObject(SceneLoadingService.ObjectName, host.Transform).AddComponent<SceneLoadingService>();
+            extend?.Invoke(host);
             host.AddComponent<ResolveMonoHost>();
+            return (session, ground, placer, loader);
         }
-        Session.ManualControl = false;
-        Session.SessionReset.Subscribe(() => Resets++);
-        Host.Step();
     }
 
     public void Dispose()
