@@ -12,13 +12,13 @@ public static class LocalBackend
     public const int Port = 5000;
 
     /// <summary>The running backend, or null when the port is taken (one already runs there) or it could not start.</summary>
-    public static BackendServer? TryStart(string appDataPath, bool seed)
+    public static BackendServer? TryStart(string appDataPath, bool seed, int port = Port)
     {
         try
         {
             return BackendServer.StartAsync(new BackendOptions
             {
-                Port = Port,
+                Port = port,
                 DataFolder = Path.Combine(appDataPath, "backend"),
                 Seed = seed,
                 // the sample content bundles ship with the program
@@ -34,7 +34,7 @@ public static class LocalBackend
         }
         catch (Exception e) when (IsPortTaken(e))
         {
-            Console.Error.WriteLine($"Morva: port {Port} is in use; using the backend that listens there");
+            Console.Error.WriteLine($"Morva: port {port} is in use; using the backend that listens there");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

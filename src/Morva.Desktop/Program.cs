@@ -17,14 +17,31 @@ public static class Program
         DesktopOptions options;
         bool startBackend = true, seed = false;
         s_kitSample = false;
+        int backendPort = LocalBackend.Port;
         try
         {
             options = DesktopOptions.Parse(args);
-            foreach (var extra in options.Remaining)
+            var rest = options.Remaining;
+            for (int i = 0; i < rest.Count; i++)
             {
+                var extra = rest[i];
                 if (extra == "--no-backend") startBackend = false;
                 else if (extra == "--seed") seed = true;
                 else if (extra == "--kit-sample") s_kitSample = true;
+                else if (extra == "--backend-port")
+                {
+                    var text = i + 1 < rest.Count ? rest[++i] : "";
+                    if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        throw new FormatException($"--backend-port needs a port number, not '{text}'");
+                    backendPort = port;
+                }
+                else if (extra == "--input" || extra.StartsWith("--input=", StringComparison.Ordinal))
+                {
+                    var path = extra.Length > "--input".Length ? extra["--input=".Length..] : i + 1 < rest.Count ? rest[++i] : "";
+                    if (path.Length == 0) throw new FormatException("--input needs a script file");
+                    if (!File.Exists(path)) throw new FormatException($"--input: no script file '{path}'");
+                    _script = InputScript.Parse(File.ReadAllText(path), path);
+                }
                 else throw new FormatException($"unknown option '{extra}'");
             }
         }
@@ -36,7 +53,15 @@ public static class Program
         }
         // The app talks to its server target (a setting, Personal by default): the backend on this machine, run here.
         if (AppServerSettings.Target != ServerTarget.Personal) startBackend = false;
-        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed) : null;
+        if (backendPort != LocalBackend.Port)
+        {
+            AppServerSettings.Urls = new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = $"http://127.0.0.1:{backendPort}/" };
+            // the bundles come from the same backend, unless a setting names another store
+            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ContentBundleSettings.StorageEndpointSetting)))
+                ContentBundleSettings.StorageEndpoint = $"http://127.0.0.1:{backendPort}";
+        }
+        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort) : null;
+        if (backend is not null) _facebookIdentities = Path.Combine(options.DataPath ?? ApplicationState.DefaultDataPath(), "backend", "facebook-identities.json");
         try
         {
             return DesktopHost.Run(options, BuildScene);
@@ -47,7 +72,36 @@ public static class Program
         }
     }
 
-    private const string AppUsage = "\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
+    private static InputScript? _script;
+    private static string? _facebookIdentities;
+
+    /// <summary>
+    /// The Facebook log-in of the desktop signs in as the first test identity of the backend run here (its file is
+    /// the owner's only); without one the log-in is not offered by a stand-in.
+    /// </summary>
+    private static void InstallFacebook()
+    {
+        if (_facebookIdentities is null || !File.Exists(_facebookIdentities)) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_facebookIdentities));
+            foreach (var identity in doc.RootElement.EnumerateArray())
+            {
+                var id = identity.GetProperty("Id").GetString();
+                var password = identity.GetProperty("Password").GetString();
+                if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(password)) continue;
+                Morva.Platforms.FacebookSdk.Instance = new Morva.Platforms.LocalFacebookSdk(AppComposition.BackendUrl(),
+                    new Morva.Platforms.FacebookTestAccount(id, password));
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            Console.Error.WriteLine("Morva: the Facebook test identities could not be read: " + e.Message);
+        }
+    }
+
+    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera";
 
     private static bool s_kitSample;
@@ -56,7 +110,11 @@ public static class Program
     private static void BuildScene(DesktopHost host)
     {
         DesktopMedia.Install(host);
+        // a new data folder has no permission granted: the system prompt asks, and the grant is kept
+        Morva.Platforms.PluginRuntime.Current.Permissions.AsksUser = true;
+        _script?.Attach(host);
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
+        InstallFacebook();
         AppComposition.Build(host.Context.Scene);
         host.AddRenderer(new SceneRenderer());
         host.AddRenderer(new UiRenderer());
