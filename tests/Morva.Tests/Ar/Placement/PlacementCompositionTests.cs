@@ -44,7 +44,8 @@ public sealed class PlacementCompositionTests : IDisposable
         ContentBundleSettings.StorageEndpoint = "http://127.0.0.1:9";
         var host = new HeadlessHost(options: new EngineOptions { DataPath = _data });
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
-        AppComposition.Build(host.Scene);
+        // the tests runner keeps the flow from opening its pages over the view
+        AppComposition.Build(host.Scene, withTestsRunner: true);
         host.Step();
         ARSession.Current!.ManualControl = false;
         return host;
