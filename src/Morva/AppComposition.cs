@@ -72,6 +72,7 @@ public static class AppComposition
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
         Ar.Behaviours.EffectTemplates.Register(resources);
+        Ar.Authoring.AuthoringTemplates.Register(resources);
         SocialTemplates.Register(resources);
         WayInTemplates.Register(resources);
         SpriteSheet.RegisterFolder(resources, "sprites");

@@ -32,7 +32,7 @@ public class ObjectPool : SceneComponent, IModelPool
     private static int s_returning;
 
     /// <summary>
-    /// True while a pool takes instances back (the scene is cleared or left): content that reacts to being
+    /// True while a pool puts instances away (fresh ones, or taken back when the scene is cleared or left): content that reacts to being
     /// deactivated tells this apart from being removed in play.
     /// </summary>
     public static bool IsReturningObjects => s_returning > 0;
@@ -163,7 +163,10 @@ public class ObjectPool : SceneComponent, IModelPool
     {
         if (!pooledObject.IsAlive()) return null;
         var instance = EngineObject.Instantiate(pooledObject!, Transform);
-        instance.SetActive(false);
+        // a fresh instance put away is no removal in play either
+        s_returning++;
+        try { instance.SetActive(false); }
+        finally { s_returning--; }
         return instance;
     }
 }

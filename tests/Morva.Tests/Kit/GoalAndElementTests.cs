@@ -61,6 +61,8 @@ public sealed class GoalAndElementTests
         pool.returnAllObjects(); // the scene is cleared: no goal, no effect
         Assert.False(second.ActiveSelf);
         Assert.Equal(0, secondRuns);
+        // filling the pool put its instances away: that completed no goal either
+        Assert.Single(host.Log.Lines, l => l.Text == "GoalElement::CompleteGoal");
     }
 
     [Fact]

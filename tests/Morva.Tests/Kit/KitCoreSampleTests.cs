@@ -8,7 +8,7 @@ using Morva.Kit;
 
 namespace Morva.Tests.Kit;
 
-/// <summary>The sample bundle "kit_core": every template builds, and its objects behave as they should.</summary>
+/// <summary>The sample bundle "kit_core": every template builds, and its objects, placed in the AR room, behave as they should.</summary>
 [Collection("Engine")]
 public sealed class KitCoreSampleTests
 {
@@ -26,14 +26,23 @@ public sealed class KitCoreSampleTests
         Assert.Same(bundle.LoadAsset("burst", typeof(SceneObject)), target.GetComponent<SpawnObjectGoalCompleteEffect>()!.EffectObject);
     }
 
+    /// <summary>The stage with its content placed once the floor is detected.</summary>
+    internal static KitCoreStage Placed(HeadlessHost host)
+    {
+        var stage = KitCoreStage.Build();
+        Assert.True(host.StepUntil(() => stage.FloorFound, 300), "no floor detected");
+        stage.PlaceContent();
+        return stage;
+    }
+
     [Fact]
     public void The_tapped_target_bursts_and_pushes_the_crates_away()
     {
         using var host = new HeadlessHost();
-        var stage = KitCoreStage.Build();
+        var stage = Placed(host);
         host.StepSeconds(0.5f);
         var before = stage.Crates.Select(c => c.Transform.Position).ToArray();
-        host.Input.SetMousePosition(stage.ScreenPoint(KitCoreStage.TargetAt));
+        host.Input.SetMousePosition(stage.ScreenPoint(stage.TargetAt));
         host.Input.PressMouseButton();
         host.Step();
         host.Input.ReleaseMouseButton();
@@ -46,7 +55,7 @@ public sealed class KitCoreSampleTests
         for (int i = 0; i < before.Length; i++)
         {
             var moved = stage.Crates[i].Transform.Position - before[i];
-            var outwards = Vector3.Normalize(new Vector3(before[i].X - KitCoreStage.TargetAt.X, 0, before[i].Z - KitCoreStage.TargetAt.Z));
+            var outwards = Vector3.Normalize(new Vector3(before[i].X - stage.TargetAt.X, 0, before[i].Z - stage.TargetAt.Z));
             Assert.True(Vector3.Dot(moved, outwards) > 0.1f, "crate " + i + " moved " + moved);
         }
         host.StepSeconds(2.5f);
@@ -57,7 +66,7 @@ public sealed class KitCoreSampleTests
     public void The_points_ball_grows_by_itself_and_shrinks_when_tapped()
     {
         using var host = new HeadlessHost();
-        var stage = KitCoreStage.Build();
+        var stage = Placed(host);
         host.Step();
         var points = stage.Ball.GetComponent<ScalePointContainer>()!;
         float start = stage.Ball.Transform.LocalScale.X;
@@ -73,18 +82,18 @@ public sealed class KitCoreSampleTests
     public void The_lamp_lights_while_looked_at()
     {
         using var host = new HeadlessHost();
-        var stage = KitCoreStage.Build();
+        var stage = Placed(host);
         host.Step(2);
         var glow = stage.Lamp.Transform.Find("glow")!.SceneObject;
         Assert.False(glow.GetComponent<MeshRenderer>()!.Enabled);
 
-        stage.Camera.Transform.LookAt(stage.Lamp.Transform.Find("bulb")!.Position);
+        stage.LookAt(stage.RoomPointOf(stage.Lamp.Transform.Find("bulb")!));
         host.StepSeconds(0.5f);
         Assert.True(glow.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(glow.GetComponent<Light>()!.Enabled);
         Assert.Equal("on", stage.Lamp.GetComponent<Animator>()!.CurrentStateName);
 
-        stage.Camera.Transform.LookAt(KitCoreStage.TargetAt);
+        stage.LookAt(stage.RoomPointOf(stage.Crates[2].Transform));
         host.StepSeconds(0.2f);
         Assert.False(glow.GetComponent<MeshRenderer>()!.Enabled);
         Assert.Equal("off", stage.Lamp.GetComponent<Animator>()!.CurrentStateName);
@@ -94,7 +103,7 @@ public sealed class KitCoreSampleTests
     public void The_pad_lights_when_its_ball_rolls_onto_it()
     {
         using var host = new HeadlessHost();
-        var stage = KitCoreStage.Build();
+        var stage = Placed(host);
         host.Step();
         var glow = stage.Pad.Transform.Find("glow")!.SceneObject;
         Assert.False(glow.GetComponent<MeshRenderer>()!.Enabled);

@@ -8,24 +8,28 @@ using Morva.Kit;
 namespace Morva.Tests.Kit;
 
 /// <summary>
-/// Opens a window on the "kit_core" sample, taps the target after a short settling and saves a screenshot a
-/// moment later (SHOT.png) with the screen boxes of the crates at rest before the tap and the target's screen
-/// point (SHOT.png.txt: x0 y0 x1 y1 per crate, then x y; pixels, y down). Run as a child process by the window test.
+/// Opens a window on the "kit_core" sample in the AR room: once the floor is detected the sample's objects are
+/// placed on it, after a short settling the target is tapped, and a moment later the screenshot is saved
+/// (SHOT.png) with the screen boxes of the crates at rest before the tap and the target's screen point
+/// (SHOT.png.txt: x0 y0 x1 y1 per crate, then x y; pixels, y down). Run as a child process by the window test.
 /// </summary>
 internal static class KitWindowProgram
 {
     public const string Switch = "--kit-core";
-    private const int TapFrame = 40;
-    private const int ShotAfter = 20;
+    // game time, not frames: a loaded machine draws fewer frames, and the burst lasts about a second
+    private const float SettleSeconds = 0.7f;
+    private const float ShotAfterSeconds = 0.3f;
+    private const int MaxFrames = 600;
 
     public static int Run(string shot)
     {
         var data = Path.Combine(Path.GetTempPath(), "morva-kit-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = TapFrame + ShotAfter, ScreenshotPath = shot, DataPath = data }, host =>
+            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
             {
                 host.AddRenderer(new SceneRenderer());
+                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
                 var stage = KitCoreStage.Build();
                 var driver = new SceneObject("driver").AddComponent<Driver>();
                 driver.Stage = stage;
@@ -42,19 +46,33 @@ internal static class KitWindowProgram
     {
         public KitCoreStage Stage = null!;
         public string MeasurePath = "";
-        private int _frame;
+        private float _placedAt = -1f, _tappedAt = -1f;
 
         protected override void Update()
         {
-            if (++_frame != TapFrame) return;
+            float now = Morva.Engine.Hosting.Time.TimeSinceStart;
+            if (_placedAt < 0f)
+            {
+                if (!Stage.FloorFound) return;
+                Stage.PlaceContent();
+                _placedAt = now;
+                return;
+            }
+            if (_tappedAt >= 0f)
+            {
+                if (now - _tappedAt >= ShotAfterSeconds) Morva.Engine.Hosting.Application.Quit();
+                return;
+            }
+            if (now - _placedAt < SettleSeconds) return;
+            _tappedAt = now;
             var numbers = new List<float>();
             foreach (var crate in Stage.Crates) numbers.AddRange(ScreenBox(crate));
-            var target = ToPixels(Stage.ScreenPoint(KitCoreStage.TargetAt));
+            var target = ToPixels(Stage.ScreenPoint(Stage.TargetAt));
             numbers.Add(target.X);
             numbers.Add(target.Y);
             File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.##", CultureInfo.InvariantCulture))));
             // the tap, as the scene view passes it on
-            InteractiveElementRule.Touch(Stage.Camera, Stage.ScreenPoint(KitCoreStage.TargetAt));
+            InteractiveElementRule.Touch(Stage.Camera, Stage.ScreenPoint(Stage.TargetAt));
         }
 
         // the crate's eight corners on screen, in window pixels (y down)

@@ -28,11 +28,11 @@ public static class EffectTemplates
 
     private static readonly Burst[] Kabooms =
     [
-        new(new Color(1f, 0.55f, 0.1f), new Color(0.6f, 0.1f, 0f, 0f), ParticleShapeType.Sphere, 3f, 0.25f, 80, 0.3f),
-        new(new Color(1f, 0.15f, 0.1f), new Color(0.3f, 0f, 0f, 0f), ParticleShapeType.Hemisphere, 2.5f, 0.3f, 70, 0.5f),
-        new(new Color(1f, 0.95f, 0.3f), new Color(1f, 0.5f, 0f, 0f), ParticleShapeType.Cone, 4f, 0.18f, 90, 0.2f),
-        new(new Color(0.35f, 0.75f, 1f), new Color(1f, 1f, 1f, 0f), ParticleShapeType.Box, 1.8f, 0.3f, 60, 0f),
-        new(new Color(0.7f, 1f, 0.3f), new Color(0.1f, 0.5f, 0.1f, 0f), ParticleShapeType.Point, 3.5f, 0.22f, 100, 0.8f),
+        new(new Color(1f, 0.55f, 0.1f), new Color(0.6f, 0.1f, 0f, 0f), ParticleShapeType.Sphere, 1.4f, 0.4f, 120, 0.05f),
+        new(new Color(1f, 0.15f, 0.1f), new Color(0.3f, 0f, 0f, 0f), ParticleShapeType.Hemisphere, 1.2f, 0.45f, 100, 0.1f),
+        new(new Color(1f, 0.95f, 0.3f), new Color(1f, 0.5f, 0f, 0f), ParticleShapeType.Cone, 1.6f, 0.3f, 140, 0.05f),
+        new(new Color(0.35f, 0.75f, 1f), new Color(1f, 1f, 1f, 0f), ParticleShapeType.Box, 0.9f, 0.45f, 90, 0f),
+        new(new Color(0.7f, 1f, 0.3f), new Color(0.1f, 0.5f, 0.1f, 0f), ParticleShapeType.Point, 1.5f, 0.35f, 130, 0.15f),
     ];
 
     /// <summary>Registers the six effects and the explosion sound in the resource tree.</summary>
