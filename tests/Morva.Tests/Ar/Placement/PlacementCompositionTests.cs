@@ -88,7 +88,9 @@ public sealed class PlacementCompositionTests : IDisposable
         host.StepSeconds(0.3f);
         for (int i = 0; i < 2; i++)
         {
-            host.Input.SetMousePosition(ToScreen(player.ActionButton!.Transform.Position));
+            var button = (Engine.Ui.RectTransform)player.ActionButton!.Transform;
+            var r = button.Rect;
+            host.Input.SetMousePosition(ToScreen(button.TransformPoint(new Vector3(r.X + r.Width / 2, r.Y + r.Height / 2, 0))));
             host.Input.PressMouseButton();
             host.Step();
             host.Input.ReleaseMouseButton();
