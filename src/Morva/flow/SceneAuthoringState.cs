@@ -1,6 +1,5 @@
 using System.Numerics;
 using Morva.Ar;
-using Morva.Ar.Placement;
 using Morva.Ar.Records;
 using Morva.Data;
 using Morva.Data.Config;
@@ -105,20 +104,14 @@ public partial class SceneAuthoringState : SessionedFlowController<SceneAuthorin
 
     public bool isEditMode;
     private readonly SceneModelFactory _sceneModelFactory = new();
-    private readonly CancelBundle _cancels = new();
-    private CancelBundle _cancelsHeld;
-
-    public SceneAuthoringState()
-    {
-        _cancelsHeld = _cancels;
-    }
+    private CancelBundle _cancels = new();
 
     /// <summary>The wallpaper page template, kept for the publish page's backdrop.</summary>
     internal WallpaperViewController? Wallpaper => _wallpaper;
     internal Sprite? WallpaperBlank => _uiWallpaperBlank;
 
     /// <summary>The subscriptions a session holds (the opened push messages).</summary>
-    public int SubscriptionCount => _cancelsHeld.Count;
+    public int SubscriptionCount => _cancels.Count;
 
     // ---- starting and ending ----
 
@@ -226,7 +219,7 @@ public partial class SceneAuthoringState : SessionedFlowController<SceneAuthorin
     {
         AppSession.HasSeenPopUpFeatured = true;
         if (_messageFcmListener is null) return;
-        _cancelsHeld = _cancels + _messageFcmListener.OnMessageRecieved.Subscribe(packet =>
+        _cancels += _messageFcmListener.OnMessageRecieved.Subscribe(packet =>
         {
             if (!ReferenceEquals(_activeSession, s) || packet?.MessageThread is not { } thread) return;
             s.OnProfileChat?.Invoke(thread, null, ScreenPos.Right);
