@@ -148,9 +148,18 @@ public static class BarsTemplates
         return band;
     }
 
+    // Controls are direct children of the page (the pages look them up by name), laid over their band.
+    private static RectTransform OnBand(string name, RectTransform band, Vector2 position)
+    {
+        var root = (RectTransform)band.Parent!;
+        bool top = band.AnchorMin.Y > 0.5f;
+        var anchor = new Vector2(0.5f, top ? 1f : 0f);
+        return UiBuilder.At(name, root, anchor, new Vector2(ButtonSize, ButtonSize), position + new Vector2(0, top ? -BandHeight / 2f : BandHeight / 2f));
+    }
+
     private static Button IconButton(string name, RectTransform band, Icon icon, Vector2 position)
     {
-        var rt = UiBuilder.At(name, band, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, ButtonSize), position);
+        var rt = OnBand(name, band, position);
         var plate = rt.Image(Plate, UiSprites.Disc((int)ButtonSize), raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = plate;
@@ -160,7 +169,7 @@ public static class BarsTemplates
 
     private static HoldableButton HoldButton(string name, RectTransform band, Icon icon, Vector2 position)
     {
-        var rt = UiBuilder.At(name, band, new Vector2(0.5f, 0.5f), new Vector2(ButtonSize, ButtonSize), position);
+        var rt = OnBand(name, band, position);
         rt.Image(Plate, UiSprites.Disc((int)ButtonSize), raycast: true);
         var fill = UiBuilder.Rect("progress", rt).Image(new Color(0.9f, 0.28f, 0.3f, 0.55f), UiSprites.Disc((int)ButtonSize));
         fill.Type = ImageType.Filled;
