@@ -1,0 +1,286 @@
+using Morva.Ar.Records;
+using Morva.Data;
+using Morva.Data.Config;
+using Morva.Flow;
+using Morva.Foundation;
+using Morva.Platforms;
+using Morva.Tests.Map;
+using Morva.Ui.Authoring;
+using Morva.Ui.Framework;
+using Morva.Ui.Framework.Dialogs;
+using Morva.Ui.Framework.Transitions;
+using Morva.Ui.Social;
+using static Morva.Tests.Flow.FlowApp;
+
+namespace Morva.Tests.Flow;
+
+/// <summary>The authoring hub on the whole app scene, headless, signed in as a seeded account against the backend in this process.</summary>
+[Collection("Engine")]
+public sealed class HubTests : IClassFixture<SeededBackend>
+{
+    private readonly SeededBackend _backend;
+
+    public HubTests(SeededBackend backend) => _backend = backend;
+
+    private static readonly string[] AllPermissions =
+        [PermissionTable.Camera, PermissionTable.FineLocation, PermissionTable.RecordAudio, PermissionTable.WriteExternalStorage];
+
+    /// <summary>ava_demo signed in through the welcome and sign-in pages, in the hub with both bars up.</summary>
+    private FlowApp SignedIn()
+    {
+        AppSession.ResetSession();
+        var app = new FlowApp(_backend.Server.BaseUrl, permissions: t =>
+        {
+            foreach (var p in AllPermissions) t.Set(p, true, PermissionAnswer.Grant);
+        });
+        Click(app.WaitFor<WelcomeViewController>().SignInButton);
+        var form = app.WaitFor<RegistrationSignInViewController>();
+        Type(form.UsernameField, "ava_demo");
+        Type(form.PasswordField, SeededBackend.Password);
+        Click(form.SignInButton);
+        app.WaitFor<SceneAuthoringLowerViewController>(30);
+        return app;
+    }
+
+    private static SceneAuthoringState Hub(FlowApp app) => app.Flow.SceneAuthoring!;
+
+    private static int Count<T>(FlowApp app) where T : Morva.Engine.Scenes.SceneComponent =>
+        app.Host.Scene.FindComponents<T>(true).Count(p => p.GetType().GetProperty("ActiveSession")?.GetValue(p) is not null);
+
+    private static bool Played(FlowApp app, string clip) => app.Host.Log.Lines.Any(l => l.Text.Contains(clip)) ||
+        app.Parts.Audio!.Sources.Any(s => s.ActiveSession?.Sound?.Name == clip);
+
+    // A session of the hub's own, whose callbacks the case watches.
+    private static SceneAuthoringState.Session Session(MessageThreadModel? thread, Action<MessageThreadModel, VertexModel?>? onChat = null,
+        SceneModel? toEdit = null) =>
+        new(thread, (t, v, _) => onChat?.Invoke(t, v), null, null, null, null, null, null, toEdit);
+
+    private static void Restart(FlowApp app, SceneAuthoringState.Session session)
+    {
+        Hub(app).EndSession();
+        Hub(app).StartSession(session);
+        app.Host.Step(40);
+    }
+
+    [Fact]
+    public void The_first_visit_makes_a_new_working_scene_and_a_visit_to_the_map_brings_the_same_scene_back()
+    {
+        using var app = SignedIn();
+        var hub = Hub(app);
+        var s = hub.ActiveSession!;
+        var id = AppSession.ActiveSceneId;
+        Assert.False(string.IsNullOrEmpty(id));
+        Assert.Equal(id, s.ActiveScene!.Id);
+        Assert.True(hub.SceneContentProvider!.Has(id));
+        Assert.False(hub.isEditMode);
+        Assert.Equal(1, Count<SceneAuthoringUpperViewController>(app));
+        Assert.Equal(1, Count<SceneAuthoringLowerViewController>(app));
+        Assert.Equal(1, hub.SubscriptionCount);
+
+        s.OnMap!();
+        var map = app.Flow.Map!;
+        app.Pump(() => map.ActiveSession is not null);
+        Assert.Null(hub.ActiveSession);
+        app.Host.Step(30);
+        map.ActiveSession!.OnBack!();
+        app.Pump(() => hub.ActiveSession is { ActiveScene: not null } && !ReferenceEquals(hub.ActiveSession, s));
+        app.Host.Step(40);
+        Assert.Equal(id, AppSession.ActiveSceneId);
+        Assert.Equal(id, hub.ActiveSession!.ActiveScene!.Id);
+        Assert.True(hub.ActiveSession.ActiveScene.hasDownloaded);
+        Assert.Equal(1, Count<SceneAuthoringUpperViewController>(app));
+        Assert.Equal(1, Count<SceneAuthoringLowerViewController>(app));
+        Assert.Equal(1, hub.SubscriptionCount);
+    }
+
+    [Fact]
+    public void Close_operations_do_nothing_twice_or_without_a_session_and_leave_empty_tokens()
+    {
+        using var app = SignedIn();
+        var hub = Hub(app);
+        var s = hub.ActiveSession!;
+        for (int round = 0; round < 2; round++)
+        {
+            hub.CancelUpper();
+            hub.CancelLower();
+            hub.CancelFrontPage();
+            hub.CancelPublish(null);
+            hub.CancelCopyPasteDelete();
+            hub.CancelMedia(null);
+            hub.CancelAudio(null);
+            hub.CancelText();
+            hub.CancelSharing(ScreenPos.Left);
+            hub.CancelImageSharing(ScreenPos.Left);
+            hub.CancelVideoSharing(ScreenPos.Left);
+            hub.CancelObjectEditing();
+        }
+        app.Host.Step(40);
+        Assert.True(s.UpperUiToken.IsEmpty && s.LowerUiToken.IsEmpty && s.ObjectEditingToken.IsEmpty);
+        Assert.Equal(0, Count<SceneAuthoringUpperViewController>(app));
+        Assert.Equal(0, Count<SceneAuthoringLowerViewController>(app));
+        hub.EndSession();
+        hub.EndSession();
+        Assert.Equal(0, hub.SubscriptionCount);
+        hub.CloseAllMenus();
+        hub.DoResetScene();
+        hub.DoUndo();
+        hub.DoCompleteEditingObject();
+        hub.DoLower();
+        Assert.Null(hub.ActiveSession);
+    }
+
+    [Theory]
+    [InlineData(12, "12", true)]
+    [InlineData(0, "", false)]
+    [InlineData(-1, "", false)]
+    public void The_messages_badge_shows_a_positive_count_and_hides_otherwise(int unread, string text, bool shown)
+    {
+        using var app = SignedIn();
+        app.Host.Step(30);
+        app.Parts.Installer.ContentUIUpdateTracker.UpdateNumberOfUnreadMessages(unread);
+        app.Host.Step(3);
+        var bar = app.Host.Scene.FindComponents<SceneAuthoringUpperViewController>(true).Single(b => b.ActiveSession is not null);
+        Assert.Equal(shown, bar.UnreadMessagesImage!.SceneObject.ActiveSelf);
+        Assert.Equal(shown, bar.UnreadMessagesText!.SceneObject.ActiveSelf);
+        if (shown) Assert.Equal(text, bar.UnreadMessagesText.Content);
+        Assert.True(bar.MessagesButton!.Interactable);
+        Assert.True(bar.FriendsButton!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(false, false, "permission_library_rejection_text")]
+    [InlineData(false, true, "permission_library_rejection_text")]
+    [InlineData(true, false, "permission_audio_rejection_text")]
+    public void Media_without_a_permission_is_refused_library_first_and_leads_back_to_the_creation_menu(bool library, bool mic, string key)
+    {
+        using var app = SignedIn();
+        var table = PluginRuntime.Current.Permissions;
+        table.Set(PermissionTable.WriteExternalStorage, library, PermissionAnswer.Refuse);
+        table.Set(PermissionTable.RecordAudio, mic, PermissionAnswer.Refuse);
+        var hub = Hub(app);
+        int before = hub.ActiveSession!.ActiveScene!.Contents.Count;
+        hub.CancelUpper();
+        hub.CancelLower();
+        hub.DoCreateMedia();
+        var dialog = app.WaitFor<EmblemTextViewController>();
+        var localization = app.Parts.Localization!;
+        Assert.Equal(localization.Get(key), dialog.ActiveSession!.Message);
+        Assert.Equal(localization.Get("header_user_error"), dialog.ActiveSession.Header);
+        dialog.ActiveSession.OnDismiss!();
+        app.Host.Step(40);
+        Assert.Equal(1, Count<SceneAuthoringUpperViewController>(app));
+        Assert.Equal(1, Count<SceneAuthoringLowerViewController>(app));
+        Assert.Equal(before, hub.ActiveSession!.ActiveScene!.Contents.Count);
+    }
+
+    [Fact]
+    public void Attaching_refuses_an_empty_or_converting_scene_and_otherwise_hands_a_private_pop_to_the_chat()
+    {
+        using var app = SignedIn();
+        var hub = Hub(app);
+        var thread = new MessageThreadModel();
+        (MessageThreadModel Thread, VertexModel? Pop)? chat = null;
+        Restart(app, Session(thread, (t, v) => chat = (t, v)));
+        Assert.Equal(1, Count<AttachmentUpperViewController>(app));
+        Assert.Equal(1, Count<AttachmentLowerViewController>(app));
+        Assert.Equal(0, Count<SceneAuthoringUpperViewController>(app));
+        var localization = app.Parts.Localization!;
+        var scene = hub.ActiveSession!.ActiveScene!;
+
+        hub.DoAttach();
+        var dialog = app.WaitFor<EmblemTextViewController>();
+        Assert.Equal(localization.Get("scene_with_no_content"), dialog.ActiveSession!.Message);
+        dialog.ActiveSession.OnDismiss!();
+
+        // a record whose template never arrived: no object, still a content of the scene
+        var converting = new ARResource { modelIdentifier = "never_arrives", requiresTranscoding = true };
+        scene.Contents.Add(converting);
+        hub.DoAttach();
+        app.Host.Step(40);
+        dialog = app.Host.Scene.FindComponents<EmblemTextViewController>(true).Single(d => d.ActiveSession is not null);
+        Assert.Equal(localization.Get("scene_not_finished_uploading"), dialog.ActiveSession!.Message);
+        Assert.Null(chat);
+        Assert.Same(thread, hub.ActiveSession!.AttachmentThread);
+        dialog.ActiveSession.OnDismiss!();
+
+        converting.requiresTranscoding = false;
+        hub.DoAttach();
+        Assert.NotNull(chat);
+        Assert.Same(thread, chat!.Value.Thread);
+        var pop = chat.Value.Pop!;
+        Assert.Equal(scene.Id, pop.SceneId);
+        Assert.False(pop.IsPublic);
+        Assert.Null(hub.ActiveSession!.AttachmentThread);
+    }
+
+    [Fact]
+    public void Leaving_the_attachment_asks_only_for_a_full_scene_and_resets_it_on_yes_while_the_lower_bar_never_resets()
+    {
+        using var app = SignedIn();
+        var hub = Hub(app);
+        Restart(app, Session(new MessageThreadModel()));
+        bool? answer = null;
+        hub.UpperExitConfirmation(new Request<bool>(v => answer = v));
+        Assert.True(answer);
+        Assert.Equal(0, Count<EmblemChoiceViewController>(app));
+
+        var scene = hub.ActiveSession!.ActiveScene!;
+        scene.Contents.Add(new ARResource { modelIdentifier = "never_arrives" });
+        answer = null;
+        hub.LowerExitConfirmation(new Request<bool>(v => answer = v));
+        var choice = app.WaitFor<EmblemChoiceViewController>();
+        choice.OnAcceptClicked();
+        Assert.True(answer);
+        Assert.Same(scene, hub.ActiveSession!.ActiveScene);
+
+        answer = null;
+        hub.UpperExitConfirmation(new Request<bool>(v => answer = v));
+        app.Host.Step(40);
+        choice = app.Host.Scene.FindComponents<EmblemChoiceViewController>(true).Single(c => c.ActiveSession is not null);
+        choice.OnDeclineClicked();
+        Assert.False(answer);
+        Assert.Same(scene, hub.ActiveSession!.ActiveScene);
+
+        hub.UpperExitConfirmation(new Request<bool>(v => answer = v));
+        app.Host.Step(40);
+        choice = app.Host.Scene.FindComponents<EmblemChoiceViewController>(true).Single(c => c.ActiveSession is not null);
+        choice.OnAcceptClicked();
+        // the record without an object is skipped and the reset still ends in a new scene
+        Assert.True(answer);
+        Assert.NotSame(scene, hub.ActiveSession!.ActiveScene);
+        Assert.Empty(hub.ActiveSession.ActiveScene!.Contents);
+        Assert.Equal("", AppSession.ActiveSceneId);
+    }
+
+    [Fact]
+    public void Edit_mode_shows_only_the_edit_bar_keeps_the_provider_s_scene_and_leaving_it_starts_an_empty_new_scene()
+    {
+        using var app = SignedIn();
+        var hub = Hub(app);
+        var working = AppSession.ActiveSceneId;
+        var owned = new SceneModelFactory().GetResult();
+        Restart(app, Session(null, toEdit: owned));
+        app.Pump(() => Count<SceneEditViewController>(app) == 1);
+        Assert.True(hub.isEditMode);
+        Assert.True(0 == Count<SceneAuthoringUpperViewController>(app), string.Join("\n", app.Host.Log.Lines.TakeLast(30).Select(l => l.Text)));
+        Assert.Equal(0, Count<SceneAuthoringLowerViewController>(app));
+        Assert.NotSame(owned, hub.ActiveSession!.ActiveScene);
+        Assert.Equal(owned.Id, hub.ActiveSession.ActiveScene!.Id);
+        Assert.Equal(working, AppSession.ActiveSceneId);
+
+        // an edit never saved does not reach the provider when the hub ends
+        hub.ActiveSession.ActiveScene.Contents.Add(new ARResource { modelIdentifier = "never_arrives" });
+        hub.EndSession();
+        var kept = hub.SceneContentProvider!.GetAll().Select(o => o.Val).Single(x => x?.Id == owned.Id);
+        Assert.Empty(kept!.Contents);
+
+        Restart(app, Session(null, toEdit: owned));
+        app.Pump(() => Count<SceneEditViewController>(app) == 1);
+        Click(app.Host.Scene.FindComponents<SceneEditViewController>(true).Single(b => b.ActiveSession is not null).BackButton);
+        app.Pump(() => !hub.isEditMode && Count<SceneAuthoringUpperViewController>(app) == 1);
+        app.Host.Step(40);
+        Assert.Equal(0, Count<SceneEditViewController>(app));
+        Assert.Empty(hub.ActiveSession!.ActiveScene!.Contents);
+        Assert.Equal("", AppSession.ActiveSceneId);
+    }
+}
