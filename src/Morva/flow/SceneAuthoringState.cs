@@ -590,8 +590,12 @@ public partial class SceneAuthoringState : SessionedFlowController<SceneAuthorin
 
     // ---- helpers ----
 
+    /// <summary>How many times the loading backdrop went up (it may come and go within a frame).</summary>
+    internal int LoadingBackdropsShown { get; private set; }
+
     private UiSessionToken ShowLoadingWallpaper()
     {
+        LoadingBackdropsShown++;
         UiSessionToken? token = null;
         Need(_ui).Do<WallpaperViewController, WallpaperViewController.Session>(Need(_wallpaperLoading),
             new WallpaperViewController.Session(_uiWallpaperMain), null, ref token);

@@ -284,3 +284,97 @@ public sealed class HubTests : IClassFixture<SeededBackend>
         Assert.Equal("", AppSession.ActiveSceneId);
     }
 }
+
+/// <summary>Objects placed in the hub, undone, carried over a visit to the map and cleared.</summary>
+[Collection("Engine")]
+public sealed class HubPlacementTests : IClassFixture<SeededBackend>
+{
+    private readonly SeededBackend _backend;
+
+    public HubPlacementTests(SeededBackend backend) => _backend = backend;
+
+    private static Morva.Ar.ObjectPool Boxes(string identifier)
+    {
+        Morva.Engine.Scenes.SceneObject template;
+        using (Morva.Engine.Scenes.TemplateScope.Begin())
+        {
+            template = new Morva.Engine.Scenes.SceneObject(identifier + "_template");
+            template.AddComponent<Morva.Engine.Physics.BoxCollider>().Size = System.Numerics.Vector3.One;
+            template.AddComponent<Morva.Ar.ARComponent>().identifier = identifier;
+        }
+        var pool = new Morva.Engine.Scenes.SceneObject(identifier).AddComponent<Morva.Ar.ObjectPool>();
+        pool.pooledObject = template;
+        pool.pooledAmount = 2;
+        return pool;
+    }
+
+    [Fact]
+    public void Placed_objects_undo_come_back_after_the_map_behind_the_loading_backdrop_and_clear_to_an_empty_new_scene()
+    {
+        AppSession.ResetSession();
+        using var app = new FlowApp(_backend.Server.BaseUrl, permissions: t =>
+        {
+            foreach (var p in new[] { PermissionTable.Camera, PermissionTable.FineLocation, PermissionTable.RecordAudio, PermissionTable.WriteExternalStorage })
+                t.Set(p, true, PermissionAnswer.Grant);
+        });
+        Click(app.WaitFor<WelcomeViewController>().SignInButton);
+        var form = app.WaitFor<RegistrationSignInViewController>();
+        Type(form.UsernameField, "ava_demo");
+        Type(form.PasswordField, SeededBackend.Password);
+        Click(form.SignInButton);
+        app.WaitFor<SceneAuthoringLowerViewController>(30);
+        var hub = app.Flow.SceneAuthoring!;
+        var pool = Boxes("hub_boxes");
+        var scene = hub.ActiveSession!.ActiveScene!;
+
+        Morva.Ar.ARComponent PlaceOne()
+        {
+            var fab = pool.GetPooledObject()!.GetComponent<Morva.Ar.ARComponent>()!;
+            hub.DoPlaceObject(fab);
+            app.Host.Step();
+            return fab;
+        }
+        var first = PlaceOne();
+        var camera = Morva.Engine.Rendering.Camera.Main!;
+        Assert.True(System.Numerics.Vector3.Dot(first.Transform.Position - camera.Transform.Position, camera.Transform.Forward) > 0.1f);
+        Assert.Single(scene.Contents);
+        hub.DoUndo();
+        app.Host.Step();
+        Assert.Empty(scene.Contents);
+        Assert.False(first.SceneObject.ActiveSelf);
+
+        var a = PlaceOne();
+        camera.Transform.Parent!.Position += new System.Numerics.Vector3(0.5f, 0, 0);
+        app.Host.Step();
+        var b = PlaceOne();
+        Assert.Equal(2, scene.Contents.Count);
+        var where = scene.Contents.Select(r => r.location).ToArray();
+        var lower = app.Host.Scene.FindComponents<SceneAuthoringLowerViewController>(true).Single(l => l.ActiveSession is not null);
+        app.Host.Step(2);
+        Assert.True(lower.PublishShown);
+
+        hub.ActiveSession.OnMap!();
+        var map = app.Flow.Map!;
+        app.Pump(() => map.ActiveSession is not null);
+        app.Host.Step(40);
+        Assert.False(a.SceneObject.ActiveSelf || b.SceneObject.ActiveSelf);
+        int backdrops = hub.LoadingBackdropsShown;
+        map.ActiveSession!.OnBack!();
+        app.Pump(() => hub.ActiveSession is not null && app.Host.Scene.FindComponents<SceneAuthoringLowerViewController>(true).Any(l => l.ActiveSession is not null));
+        Assert.Equal(backdrops + 1, hub.LoadingBackdropsShown);
+        var back = hub.ActiveSession!.ActiveScene!;
+        Assert.Equal(scene.Id, back.Id);
+        Assert.Equal(where, back.Contents.Select(r => r.location).ToArray());
+        Assert.All(back.Contents, r => Assert.True(Morva.Engine.Scenes.Liveness.IsAlive(r.model) && r.model!.ActiveInHierarchy));
+        Assert.Equal(where, back.Contents.Select(r => r.model!.Transform.Position).ToArray());
+
+        hub.DoGarbage();
+        var choice = app.WaitFor<EmblemChoiceViewController>();
+        choice.OnAcceptClicked();
+        app.Host.Step(40);
+        Assert.Empty(hub.ActiveSession!.ActiveScene!.Contents);
+        Assert.NotEqual(scene.Id, hub.ActiveSession.ActiveScene.Id);
+        Assert.Equal("", AppSession.ActiveSceneId);
+        Assert.All(back.Contents, r => Assert.False(r.model!.ActiveInHierarchy));
+    }
+}
