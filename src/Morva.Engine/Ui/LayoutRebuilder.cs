@@ -6,19 +6,28 @@ namespace Morva.Engine.Ui;
 /// Rebuilds layouts: sizes are gathered bottom-up and applied top-down, first horizontally, then vertically
 /// (so heights can follow widths, as wrapped text needs). Changes mark the topmost layout group above a rect dirty;
 /// the UI module rebuilds dirty layouts once per frame, or code forces a rebuild to read sizes at once.
+/// A change also flags the rects from the changed one up to that group: the frame's rebuild gathers sizes only
+/// along flagged paths (the others keep what they gave last time) and places the children of a rect again only
+/// when the rect changed size or its children's sizes were gathered anew.
 /// </summary>
 public static class LayoutRebuilder
 {
+    private static int s_pass;
+    private static int s_depth;
+    private static bool s_full;
+
     /// <summary>Asks for the layout around this rect to be rebuilt this frame.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         if (rect.IsDestroyed) return;
+        rect._layoutDirty = true;
         var scene = rect.SceneObject.Scene;
         if (scene is null) return; // templates are laid out once instantiated
         var root = rect;
         var parent = rect.Parent as RectTransform;
         while (parent is not null && HasActive<ILayoutGroup>(parent))
         {
+            parent._layoutDirty = true;
             root = parent;
             parent = parent.Parent as RectTransform;
         }
@@ -26,24 +35,58 @@ public static class LayoutRebuilder
         scene.Context.GetModule<UiModule>().MarkRoot(root);
     }
 
+    /// <summary>Asks for the layout around this rect to be rebuilt without flagging any inputs as changed.</summary>
+    private static void Schedule(RectTransform rect)
+    {
+        if (rect.IsDestroyed || rect.SceneObject.Scene is not { } scene) return;
+        var root = rect;
+        var parent = rect.Parent as RectTransform;
+        while (parent is not null && HasActive<ILayoutGroup>(parent))
+        {
+            root = parent;
+            parent = parent.Parent as RectTransform;
+        }
+        scene.Context.GetModule<UiModule>().MarkRoot(root);
+    }
+
     /// <summary>Rebuilds the layout of this rect and everything it controls now, so sizes can be read right after.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
         if (rect.IsDestroyed) return;
-        Rebuild(rect);
+        // callers read sizes right after, so nothing is taken from earlier rebuilds
+        Rebuild(rect, full: true);
     }
 
-    internal static void Rebuild(RectTransform root)
+    internal static void Rebuild(RectTransform root, bool full = false)
     {
-        Calculate(root, Axis.Horizontal);
-        Control(root, Axis.Horizontal);
-        Calculate(root, Axis.Vertical);
-        Control(root, Axis.Vertical);
+        bool wasFull = s_full;
+        s_full = full || wasFull;
+        s_pass++;
+        s_depth++;
+        root._layoutDirty = true;
+        try
+        {
+            Calculate(root, Axis.Horizontal);
+            Control(root, Axis.Horizontal);
+            Calculate(root, Axis.Vertical);
+            Control(root, Axis.Vertical);
+        }
+        finally
+        {
+            s_full = wasFull;
+            s_depth--;
+        }
     }
 
     internal static void OnRectResized(RectTransform rt)
     {
-        if (HasActive<ILayoutGroup>(rt)) MarkLayoutForRebuild(rt);
+        if (HasActive<ILayoutGroup>(rt))
+        {
+            // A rebuild that resizes a group places its children in the same pass (it follows size changes), and
+            // a new size changes none of the group's own inputs: only a resize from elsewhere flags the path.
+            if (s_depth > 0) Schedule(rt);
+            else MarkLayoutForRebuild(rt);
+        }
         var kids = rt.Children;
         for (int i = 0; i < kids.Count; i++)
             if (kids[i] is RectTransform k && k.SceneObject.GetComponent<AspectRatioFitter>() is { IsActiveAndEnabled: true, FitsParent: true })
@@ -58,15 +101,18 @@ public static class LayoutRebuilder
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutElement && Active(comps[i])) { hasElements = true; break; }
         if (!hasElements && !HasActive<ILayoutGroup>(rect)) return;
+        rect._layoutPass = s_pass;
         var kids = rect.Children;
         for (int i = 0; i < kids.Count; i++)
-            if (kids[i] is RectTransform k) Calculate(k, axis);
+            if (kids[i] is RectTransform k && (s_full || k._layoutDirty)) Calculate(k, axis);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutElement e && Active(comps[i]))
             {
                 if (axis == Axis.Horizontal) e.CalculateLayoutInputHorizontal();
                 else e.CalculateLayoutInputVertical();
             }
+        // the vertical pass is the last to read this rect's inputs
+        if (axis == Axis.Vertical) rect._layoutDirty = false;
     }
 
     private static void Control(RectTransform rect, Axis axis)
@@ -78,10 +124,12 @@ public static class LayoutRebuilder
             if (comps[i] is ILayoutSelfController c && Active(comps[i])) { any = true; Apply(c, axis); }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutController c and not ILayoutSelfController && Active(comps[i])) { any = true; Apply(c, axis); }
+        rect._controlledSizeVersion = rect._sizeVersion;
         if (!any) return;
         var kids = rect.Children;
         for (int i = 0; i < kids.Count; i++)
-            if (kids[i] is RectTransform k) Control(k, axis);
+            if (kids[i] is RectTransform k && (s_full || k._layoutPass == s_pass || k._sizeVersion != k._controlledSizeVersion))
+                Control(k, axis);
     }
 
     private static void Apply(ILayoutController c, Axis axis)

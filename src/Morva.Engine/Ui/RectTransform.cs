@@ -20,6 +20,14 @@ public sealed class RectTransform : Transform
     private Vector2 _appliedLocal;
     private bool _applying;
 
+    // Kept by the layout rebuilder, so a change re-lays out only what it touches: whether this rect's layout
+    // inputs (or those of a rect below it) changed since they were last gathered, the rebuild that last gathered
+    // them, and the size the rect had when its children were last placed.
+    internal bool _layoutDirty = true;
+    internal int _layoutPass;
+    internal int _sizeVersion;
+    internal int _controlledSizeVersion = -1;
+
     /// <summary>Raised after the rect's width or height changed.</summary>
     public event Action? DimensionsChanged;
 
@@ -180,7 +188,11 @@ public sealed class RectTransform : Transform
         var kids = Children;
         for (int i = 0; i < kids.Count; i++)
             if (kids[i] is RectTransform child) child.Refresh();
-        if (sizeChanged) OnDimensionsChanged();
+        if (sizeChanged)
+        {
+            _sizeVersion++;
+            OnDimensionsChanged();
+        }
     }
 
     private void ApplyPosition() => ApplyPosition(Parent is RectTransform p ? p._rect : default);
@@ -199,7 +211,7 @@ public sealed class RectTransform : Transform
 
     private void OnDimensionsChanged()
     {
-        UiModule.StructureChanged();
+        UiModule.GeometryChanged();
         var comps = SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IRectDimensionsListener l && !comps[i].IsDestroyed) l.OnRectDimensionsChanged();
