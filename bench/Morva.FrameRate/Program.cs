@@ -6,10 +6,12 @@ using Morva.Engine.Desktop.Rendering;
 using Morva.Engine.Desktop.Ui;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 using Raylib_cs;
 using Morva.Engine.Hosting;
 using Material = Morva.Engine.Rendering.Material;
 using Color = Morva.Engine.Color;
+using Image = Morva.Engine.Ui.Image;
 
 namespace Morva.FrameRate;
 
@@ -20,6 +22,8 @@ namespace Morva.FrameRate;
 ///   xvfb-run -a dotnet run -c Release --project bench/Morva.FrameRate -- bare 2000
 ///   xvfb-run -a dotnet run -c Release --project bench/Morva.FrameRate -- mixed 200   (kinds and materials mixed)
 ///   xvfb-run -a dotnet run -c Release --project bench/Morva.FrameRate -- baremixed 200
+///   xvfb-run -a dotnet run -c Release --project bench/Morva.FrameRate -- list 9     (a list page of 9 rows; list 0 is the idle page)
+/// The list mode also reports the UI renderer's own time a frame.
 /// </summary>
 public static class Program
 {
@@ -36,13 +40,14 @@ public static class Program
             "baremixed" => Bare(count, mixed: true),
             "engine" => Engine(count, mixed: false, args.Length > 2 ? args[2] : null),
             "mixed" => Engine(count, mixed: true, args.Length > 2 ? args[2] : null),
+            "list" => Page(count, args.Length > 2 ? args[2] : null),
             _ => Usage(),
         };
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Morva.FrameRate engine|mixed|bare|baremixed [objects] [screenshot.png]");
+        Console.Error.WriteLine("usage: Morva.FrameRate engine|mixed|bare|baremixed|list [objects or rows] [screenshot.png]");
         return 2;
     }
 
@@ -77,6 +82,95 @@ public static class Program
             _last = now;
             _frame++;
         }
+    }
+
+    /// <summary>Times the renderer it wraps.</summary>
+    private sealed class TimedRenderer(IDesktopRenderer inner) : IDesktopRenderer
+    {
+        public readonly long[] Ticks = new long[Measured];
+        private int _frame;
+
+        public int Order => inner.Order;
+
+        public void Draw(EngineContext context)
+        {
+            long start = Stopwatch.GetTimestamp();
+            inner.Draw(context);
+            long took = Stopwatch.GetTimestamp() - start;
+            if (_frame > Warmup && _frame - Warmup - 1 < Measured) Ticks[_frame - Warmup - 1] = took;
+            _frame++;
+        }
+
+        public void Unload() => inner.Unload();
+    }
+
+    private static string? FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "assets", "fonts"))) return Path.Combine(dir.FullName, "assets");
+        return null;
+    }
+
+    /// <summary>A page as the app shows one: a title bar, and a list of rows of a picture, a name and a line of detail.</summary>
+    private static int Page(int rows, string? screenshot)
+    {
+        FrameTimer? timer = null;
+        TimedRenderer? ui = null;
+        var options = new DesktopOptions { Frames = Warmup + Measured + 2, Title = "list page", ScreenshotPath = screenshot, AssetsPath = FindAssets() };
+        int rc = DesktopHost.Run(options, host =>
+        {
+            Time.TargetFrameRate = 10_000;
+            var canvas = new SceneObject("canvas");
+            var canvasRect = canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<GraphicRaycaster>();
+            new SceneObject("event_system").AddComponent<EventSystem>();
+            var page = new SceneObject("page", canvasRect).AddComponent<RectTransform>();
+            page.Stretch();
+            page.SceneObject.AddComponent<Image>().Color = new Color(0.95f, 0.95f, 0.97f, 1f);
+            var bar = new SceneObject("bar", page).AddComponent<RectTransform>();
+            bar.Set(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, 90), System.Numerics.Vector2.Zero);
+            bar.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.3f, 0.5f, 1f);
+            var title = new SceneObject("title", bar).AddComponent<Text>();
+            title.RectTransform.Stretch();
+            title.FontSize = 34;
+            title.Alignment = TextAnchor.MiddleCenter;
+            title.Color = Color.White;
+            title.Content = "Friends";
+            var column = new SceneObject("column", page).AddComponent<RectTransform>();
+            column.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -90), new System.Numerics.Vector2(0, -90));
+            var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+            group.ChildForceExpandHeight = false;
+            group.Spacing = 4;
+            for (int i = 0; i < rows; i++)
+            {
+                var row = new SceneObject("row " + i, column).AddComponent<RectTransform>();
+                row.SceneObject.AddComponent<Image>().Color = Color.White;
+                row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 88;
+                var picture = new SceneObject("picture", row).AddComponent<Image>();
+                picture.RectTransform.Set(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(64, 64), new System.Numerics.Vector2(16, 0));
+                picture.Color = new Color(0.5f, 0.7f, 0.9f, 1f);
+                var name = new SceneObject("name", row).AddComponent<Text>();
+                name.RectTransform.Set(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(-100, 0), new System.Numerics.Vector2(96, 0));
+                name.FontSize = 26;
+                name.Color = new Color(0.1f, 0.1f, 0.15f, 1f);
+                name.Content = "Friend number " + (i + 1);
+                var detail = new SceneObject("detail", row).AddComponent<Text>();
+                detail.RectTransform.Set(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(-100, 0), new System.Numerics.Vector2(96, 0));
+                detail.FontSize = 18;
+                detail.Color = new Color(0.4f, 0.4f, 0.45f, 1f);
+                detail.Content = "Last seen near the old market, " + (i + 2) + " hours ago";
+            }
+            timer = new SceneObject("timer").AddComponent<FrameTimer>();
+            ui = new TimedRenderer(new UiRenderer());
+            host.AddRenderer(ui);
+        });
+        if (rc != 0 || timer is null || ui is null) return rc == 0 ? 1 : rc;
+        Report("list page,", rows, timer.Ticks);
+        Array.Sort(ui.Ticks);
+        double uiMean = ui.Ticks.Average() * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine($"  UI renderer: mean {uiMean:F3} ms, p50 {ui.Ticks[Measured / 2] * 1000.0 / Stopwatch.Frequency:F3} ms a frame");
+        return 0;
     }
 
     private static readonly PrimitiveType[] Kinds = [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule];
