@@ -1,23 +1,39 @@
-using Morva.Server;
 using Morva.Data.Config;
 using Morva.Device;
+using Morva.Engine;
+using Morva.Engine.Media;
+using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Platforms;
+using Morva.Server;
+using Morva.Ui.Framework;
+using Morva.Ui.Framework.Keyboard;
+using Morva.Ui.Framework.Pooling;
+using Morva.Ui.Framework.Providers;
+using Morva.Ui.Framework.Templates;
+using Morva.Ui.Framework.Transitions;
 
 namespace Morva;
 
 /// <summary>
-/// Sets up the app's scene: the platform stand-ins of the chosen backend, the resolver host with the scene
-/// statics the systems look up ("localization", "aws_loader", "socket_service", "push_messaging",
-/// "platform"), and the
-/// installer. Everything is made in one creation batch, so the resolver host wakes first and the installer next.
+/// Sets up the app's one scene: the platform stand-ins of the chosen backend, and under the resolver host the
+/// scene statics every part looks up by name: the text table ("localization"), the storage manager
+/// ("aws_loader"), the live channel ("socket_service"), push ("push_messaging"), the phone bridge ("platform"),
+/// the object pools ("pool"), the UI camera ("ui_camera", published by name), the audio player ("audio"), the
+/// slide provider ("ui_transit"), the screen pool ("ui"), the event system ("event_system") and the palette
+/// ("palette"); then the installer with every plain-object system, and every template of the screens and the
+/// keyboard. Everything is made in one creation batch, so the resolver host wakes first and the installer next.
+/// Adding a system is one edit here or in <see cref="CommonSystemsInstaller"/>; rigs take this composition and
+/// swap stand-ins in by static name (<see cref="AppCompositionOptions.Doubles"/>).
 /// </summary>
 public static class AppComposition
 {
     public const string ResolverHostName = "resolver";
     public const string InstallerName = "common_systems_installer";
     public const string TestsRunnerName = "Code-based tests runner";
+    public const string AudioSourceTemplateName = "pooled_audio_source";
 
     /// <summary>The base URL of the server target the app is set to (<see cref="AppServerSettings"/>).</summary>
     public static string BackendUrl() => new AppServerDirectory(AppServerSettings.Urls).GetAppUrl(AppServerSettings.Target);
@@ -33,34 +49,94 @@ public static class AppComposition
         CloudStorage.DefaultInstance = new LocalCloudStorage(backendBaseUrl, () => (AppSession.auth ?? auth).CurrentIdToken);
     }
 
+    /// <summary>Every template of the screens and the keyboard, in the resource tree of the running engine.</summary>
+    public static void RegisterTemplates(Engine.Resources.ResourceTree resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        ScreenTemplates.RegisterAll(resources);
+        KeyboardTemplates.Register(resources);
+    }
+
     /// <summary>
-    /// Builds the scene in <paramref name="scene"/>. With <paramref name="withTestsRunner"/> the object the
-    /// automated cases run on is made too (it also hosts the routines of plain objects).
+    /// Builds the whole scene in <paramref name="scene"/>. With <paramref name="withTestsRunner"/> the object the
+    /// automated cases run on is made too.
     /// </summary>
-    public static AppSceneParts Build(Scene scene, bool withTestsRunner = false)
+    public static AppSceneParts Build(Scene scene, bool withTestsRunner = false) =>
+        Build(scene, new AppCompositionOptions { WithTestsRunner = withTestsRunner });
+
+    /// <summary>Builds the parts of the scene the options ask for, with their stand-ins.</summary>
+    public static AppSceneParts Build(Scene scene, AppCompositionOptions options)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        AssetBundleProvider.RegisterGenericLoaderTemplate();
+        ArgumentNullException.ThrowIfNull(options);
+        var doubles = options.Doubles;
+        var parts = new AppSceneParts();
+        if (options.Services) AssetBundleProvider.RegisterGenericLoaderTemplate();
+        if (options.Screens) RegisterTemplates((EngineContext.Current ?? throw new InvalidOperationException("no engine is running")).Resources);
         ResolveMonoHost.PutFirstInCreationOrder(scene);
-        SceneObject host;
-        CommonSystemsInstaller installer;
-        LoadingManager loading;
-        SocketService socket;
-        PushMessaging push;
+        PooledAudioSource? audioTemplate = options.Screens ? MakeAudioSourceTemplate() : null;
         SceneObject? runner = null;
         using (scene.BeginCreationBatch())
         {
-            host = scene.CreateObject(ResolverHostName);
-            scene.CreateObject("localization", host.Transform).AddComponent<HackLocalizationProvider>();
-            loading = scene.CreateObject("aws_loader", host.Transform).AddComponent<LoadingManager>();
-            socket = scene.CreateObject("socket_service", host.Transform).AddComponent<SocketService>();
-            push = scene.CreateObject("push_messaging", host.Transform).AddComponent<PushMessaging>();
-            scene.CreateObject("platform", host.Transform).AddComponent<MobileBridge>();
+            var host = scene.CreateObject(ResolverHostName);
+            parts.ResolverHost = host;
+            var offered = scene.CreateObject("offered_statics", host.Transform).AddComponent<OfferedStatics>();
+            T? Static<T>(string name) where T : Component, new()
+            {
+                if (doubles is not null && doubles.Has(name))
+                {
+                    offered.Add(name, doubles.Make(name, null));
+                    return null;
+                }
+                return scene.CreateObject(name, host.Transform).AddComponent<T>();
+            }
+
+            parts.Localization = Static<HackLocalizationProvider>("localization");
+            if (options.Services)
+            {
+                parts.LoadingManagerOrNull = Static<LoadingManager>("aws_loader");
+                parts.SocketServiceOrNull = Static<SocketService>("socket_service");
+                parts.PushMessagingOrNull = Static<PushMessaging>("push_messaging");
+                Static<MobileBridge>("platform");
+            }
+            if (options.Screens)
+            {
+                parts.Pool = Static<PoolManager>("pool");
+                parts.Camera = Static<Camera>("ui_camera");
+                // a camera is no scene component of the app: it is published by name
+                if (parts.Camera is { } camera) camera.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = camera;
+                parts.Audio = Static<PooledAudioPlayer>("audio");
+                if (parts.Audio is { } audio) audio.AudioSourceTemplate = audioTemplate;
+                parts.Transit = Static<UiScreenspaceSlideProvider>("ui_transit");
+                parts.Ui = Static<UiPool>("ui");
+                parts.Events = Static<EventSystem>("event_system");
+                parts.Palette = Static<PaletteProvider>("palette");
+            }
+            options.Extend?.Invoke(host);
             host.AddComponent<ResolveMonoHost>();
-            installer = scene.CreateObject(InstallerName).AddComponent<CommonSystemsInstaller>();
-            if (withTestsRunner) runner = scene.CreateObject(TestsRunnerName);
+            if (options.Services)
+            {
+                var installer = scene.CreateObject(InstallerName).AddComponent<CommonSystemsInstaller>();
+                installer.Doubles = doubles;
+                installer.DrivesSystems = options.DriveSystems;
+                parts.InstallerOrNull = installer;
+            }
+            if (options.WithTestsRunner) runner = scene.CreateObject(TestsRunnerName);
         }
         if (runner is not null) StaticRoutineHost.Define(runner.AddComponent<StaticRoutineHost>());
-        return new AppSceneParts(host, installer, loading, socket, push, runner);
+        parts.TestsRunner = runner;
+        doubles?.ThrowIfUnused();
+        return parts;
+    }
+
+    // The pooled player copies this for every sound it plays; made as a template, so it never joins the scene.
+    private static PooledAudioSource MakeAudioSourceTemplate()
+    {
+        using (TemplateScope.Begin())
+        {
+            var t = new SceneObject(AudioSourceTemplateName);
+            t.AddComponent<AudioSource>();
+            return t.AddComponent<PooledAudioSource>();
+        }
     }
 }

@@ -36,6 +36,9 @@ public abstract class NonMonoStaticSystemsInstaller : StaticSource
         set => _doLog = value;
     }
 
+    /// <summary>Stand-ins offered instead of some of the systems (set before the resolver gathers the statics).</summary>
+    public StaticDoubles? Doubles { get; set; }
+
     public override IEnumerable<SceneStatic>? SceneStaticContent
     {
         get
@@ -95,8 +98,10 @@ public abstract class NonMonoStaticSystemsInstaller : StaticSource
         foreach (var property in ReflectionMore.GetPropertiesInDeclarationOrder(GetType(), ReflectionMore.AllBinding))
         {
             if (property.GetIndexParameters().Length > 0 || !Attribute.IsDefined(property, typeof(StaticSystem), true)) continue;
+            var name = StringMore.ToSnakeCase(property.Name);
             var value = property.GetValue(this);
-            ProcessedContent.Add(new SceneStatic(StringMore.ToSnakeCase(property.Name), value));
+            if (Doubles is not null && Doubles.Has(name)) value = Doubles.Make(name, value);
+            ProcessedContent.Add(new SceneStatic(name, value));
             if (value is IHasAwakeInit awake) HasAwakeInitContent.Add(awake);
             if (value is IHasStartInit start) HasStartInitContent.Add(start);
             if (value is IHasUpdate update) HasUpdateContent.Add(update);

@@ -93,6 +93,12 @@ public sealed class CommonSystemsInstaller : NonMonoStaticSystemsInstaller
     [StaticSystem] public IMessageFcmListener MessageFcmListener => _messageFcmListener;
     [StaticSystem] public IContentUIUpdateTracker ContentUIUpdateTracker => _contentUIUpdateTracker;
 
+    /// <summary>
+    /// When off, the systems are made and woken but the scene does not drive their start, frame, pause and quit
+    /// passes (rigs that call the systems by hand and count what they send).
+    /// </summary>
+    public bool DrivesSystems { get; set; } = true;
+
     protected override void InitializeInstalledSystems()
     {
         base.InitializeInstalledSystems();
@@ -105,6 +111,26 @@ public sealed class CommonSystemsInstaller : NonMonoStaticSystemsInstaller
         if (!IsInitialized) InitializeInstalledSystems();
         if (ProcessedContent is null) GetSceneStatics();
         RunCreationSteps(HasAwakeInitContent);
+    }
+
+    protected override void Start()
+    {
+        if (DrivesSystems) base.Start();
+    }
+
+    protected override void Update()
+    {
+        if (DrivesSystems) base.Update();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (DrivesSystems) base.OnAppPause(paused);
+    }
+
+    protected override void OnAppQuit()
+    {
+        if (DrivesSystems) base.OnAppQuit();
     }
 
     /// <summary>Every system's creation step in order; one that fails is logged and skipped.</summary>

@@ -1,11 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Morva.Engine.Hosting;
-using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Framework;
-using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Transitions;
 
@@ -50,17 +48,8 @@ public class PooledPageBenchmarks
     {
         _host = new HeadlessHost();
         Resolve.Clear();
-        ResolveMonoHost.PutFirstInCreationOrder(_host.Scene);
-        FrameworkTemplates.Register(_host.Context.Resources);
-        using (_host.Scene.BeginCreationBatch())
-        {
-            var root = new SceneObject("resolver");
-            new SceneObject("pool", root.Transform).AddComponent<PoolManager>();
-            new SceneObject("ui_camera", root.Transform).AddComponent<Camera>();
-            new SceneObject("ui_transit", root.Transform).AddComponent<UiScreenspaceSlideProvider>();
-            _ui = new SceneObject("ui", root.Transform).AddComponent<UiPool>();
-            root.AddComponent<ResolveMonoHost>();
-        }
+        // the screen part of the app's composition
+        _ui = AppComposition.Build(_host.Scene, new AppCompositionOptions { Services = false }).Ui!;
         using (TemplateScope.Begin())
         {
             var page = UiBuilder.Rect("settings_page", null);

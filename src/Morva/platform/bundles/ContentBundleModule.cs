@@ -1,4 +1,3 @@
-using System.Net;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Newtonsoft.Json;
@@ -13,16 +12,6 @@ namespace Morva.Platforms;
 /// </summary>
 public sealed class ContentBundleModule : EngineModule
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.All,
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        UseCookies = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private readonly Dictionary<string, ContentBundle> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Download<ContentBundleData>> _downloading = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _errors = new(StringComparer.Ordinal);
@@ -244,7 +233,8 @@ public sealed class ContentBundleModule : EngineModule
             cancel.CancelAfter(timeout);
             try
             {
-                using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                using var response = await AppHttpClient.SendStreamingAsync(request, cancel.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) throw new IOException("HTTP " + (int)response.StatusCode + " for " + url);
                 long? length = response.Content.Headers.ContentLength;
                 if (length > ContentBundleFormat.MaxBundleBytes) throw new InvalidDataException("the bundle is larger than " + ContentBundleFormat.MaxBundleBytes + " bytes");

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 
 namespace Morva.Platforms;
@@ -6,23 +5,12 @@ namespace Morva.Platforms;
 /// <summary>
 /// The cloud file store over the local backend's stand-in: objects are read and written at
 /// "storage/o/&lt;percent-encoded path&gt;" with the cloud sign-in's credential as a bearer token. Transfers run
-/// on worker threads; progress is counted here while the bytes stream.
+/// on worker threads through the app's HTTP client; progress is counted here while the bytes stream.
 /// </summary>
 public sealed class LocalCloudStorage : ICloudStorage
 {
     public const string ObjectsPath = "storage/o/";
     private const int ChunkBytes = 64 * 1024;
-
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        UseCookies = false,
-    })
-    {
-        // transfers of up to 100 MiB on a slow line: the caller decides when to give up
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
 
     private readonly string _baseUrl;
     private readonly Func<string?> _credential;
@@ -129,7 +117,7 @@ public sealed class LocalCloudStorage : ICloudStorage
     {
         try
         {
-            return await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            return await AppHttpClient.SendStreamingAsync(message, cancel).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {

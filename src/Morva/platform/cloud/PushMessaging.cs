@@ -1,4 +1,3 @@
-using Morva.Server;
 using System.Numerics;
 using System.Security.Cryptography;
 using Morva.Engine;
@@ -31,7 +30,8 @@ public sealed class PushMessaging : SceneComponent, IPushMessaging
     private const float CardGap = 16f;
     private const float Margin = 24f;
 
-    [ResolveStatic] private ISocketService? _socketService = null;
+    // the live channel the composition offers as "socket_service"
+    [ResolveStatic] private ISocketEvents? _socketService = null;
 
     /// <summary>Report the token in the first frame; off, the token waits for <see cref="ReportToken"/>.</summary>
     [Serialized] public bool ReportTokenOnStart = true;

@@ -6,14 +6,19 @@ namespace Morva.Platforms;
 
 /// <summary>
 /// The app's HTTP client: accepts a request from any thread, sends it in the background and calls back on
-/// the engine's main thread with the reply, or with none when the transport failed. Connections are
-/// shared by every request; the client's own time-out (100 s) is the only one.
+/// the engine's main thread with the reply, or with none when the transport failed. It is the app's one HTTP
+/// stack: the cloud store and the content bundles stream through it too (<see cref="SendStreamingAsync"/>), so
+/// connections are shared by every request. A call read whole has one time-out, 100 s; streamed transfers set
+/// their own.
 /// </summary>
 public static class AppHttpClient
 {
     /// <summary>The body type of every JSON call the app makes.</summary>
     public const string ContentTypeHeader = "Content-Type";
     public const string ContentTypeValue = "application/json; charset=UTF-8";
+
+    /// <summary>How long a call read whole may take, reply included.</summary>
+    public static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(100);
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -23,6 +28,8 @@ public static class AppHttpClient
     })
     {
         DefaultRequestVersion = HttpVersion.Version11,
+        // transfers of up to 100 MiB on a slow line: each kind of request keeps its own time-out
+        Timeout = Timeout.InfiniteTimeSpan,
     };
 
     /// <summary>
@@ -51,14 +58,15 @@ public static class AppHttpClient
     {
         try
         {
+            using var limit = new CancellationTokenSource(CallTimeout);
             using var message = ToMessage(call);
             // Headers first, then the body straight into the reply's own array: the client's buffered read would
             // copy every byte once more.
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            var data = await ReadBody(response.Content).ConfigureAwait(false);
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var data = await ReadBody(response.Content, limit.Token).ConfigureAwait(false);
             return new HttpReply((int)response.StatusCode, response.Content.Headers.ContentType?.ToString(), data);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or UriFormatException)
         {
             Debug.Log("http transport failure: " + call + ": " + LogRedaction.RedactText(e.Message));
             return null;
@@ -73,14 +81,14 @@ public static class AppHttpClient
     /// The body as one array. With a declared length the socket reads land in it directly; otherwise the body is
     /// read into pooled chunks and copied once into an array of its exact size.
     /// </summary>
-    internal static async Task<byte[]> ReadBody(HttpContent content)
+    internal static async Task<byte[]> ReadBody(HttpContent content, CancellationToken cancel)
     {
-        using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (content.Headers.ContentLength is long declared and >= 0 and <= MaxPresizedBody)
         {
             if (declared == 0) return [];
             var data = new byte[declared];
-            await stream.ReadExactlyAsync(data).ConfigureAwait(false);
+            await stream.ReadExactlyAsync(data, cancel).ConfigureAwait(false);
             return data;
         }
         var chunks = new List<byte[]>();
@@ -95,7 +103,7 @@ public static class AppHttpClient
                     chunks.Add(System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize));
                     lastFill = 0;
                 }
-                int read = await stream.ReadAsync(chunks[^1].AsMemory(lastFill, ChunkSize - lastFill)).ConfigureAwait(false);
+                int read = await stream.ReadAsync(chunks[^1].AsMemory(lastFill, ChunkSize - lastFill), cancel).ConfigureAwait(false);
                 if (read == 0) break;
                 lastFill += read;
                 total += read;
@@ -115,6 +123,16 @@ public static class AppHttpClient
         {
             foreach (var chunk in chunks) System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
+    }
+
+    /// <summary>
+    /// Sends the request and answers once the reply's headers are in; the caller reads the body as a stream and
+    /// disposes the reply. Only <paramref name="cancel"/> limits the time. Transport failures throw.
+    /// </summary>
+    public static Task<HttpResponseMessage> SendStreamingAsync(HttpRequestMessage message, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
     }
 
     private static HttpRequestMessage ToMessage(HttpCall call)

@@ -13,10 +13,10 @@ using Morva.Ui.Social;
 namespace Morva.Tests.Server.Services;
 
 /// <summary>
-/// A headless app with every system of the services installed as the composition root does (names, creation
-/// order), over the real transport, providers and caches, pointed at a server. The live channel, the push
-/// service and the map listener (built later) are doubles that note their calls; the storage manager puts
-/// pictures into the backend's store. The social SDK and the cloud sign-in are the stand-ins of the platform.
+/// A headless app with the services of the app's composition (every system, its names and creation order), over
+/// the real transport, providers and caches, pointed at a server. The transport notes what it sends; the live
+/// channel, the push service and the map listener are doubles that note their calls; the storage manager puts
+/// pictures into the backend's store. Nothing is driven per frame: the cases call the systems. The social SDK and the cloud sign-in are the stand-ins of the platform.
 /// </summary>
 internal sealed class ServiceRig : IDisposable
 {
@@ -29,6 +29,8 @@ internal sealed class ServiceRig : IDisposable
         StaticRoutineHost.Reset();
         AppSession.auth = null;
         AppSession.ResetSession();
+        AppServerSettings.Target = ServerTarget.Personal;
+        AppServerSettings.Urls = new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = baseUrl };
         Host = new HeadlessHost(options: new EngineOptions { DataPath = _dataPath });
         Facebook = new LocalFacebookSdk(baseUrl, new FacebookTestAccount(ServicesBackend.FacebookId, ServicesBackend.FacebookPassword));
         FacebookSdk.Instance = Facebook;
@@ -37,42 +39,29 @@ internal sealed class ServiceRig : IDisposable
         StaticRoutineHost.Define(new SceneObject("routine host").AddComponent<MapPollingService>());
         Location = LocationService.Current!;
 
-        var directory = new AppServerDirectory(new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = baseUrl });
-        Session = new ServerConnectSessionSystem(ServerTarget.Personal);
-        Logger = new HttpResponseLogger();
-        Http = new RecordingHttpService(new HttpService(directory, Session, HttpLogProtocol.None));
         Socket = new FakeSocketService(CleanUp);
         Fcm = new FakeFcmService(CleanUp);
         MapListener = new FakeMapSocketListener();
         Uploader = new StoreImageUploader(baseUrl);
-
-        var systems = new (string Name, object System)[]
-        {
-            ("app_server_directory", directory), ("server_connect_session", Session), ("http_response_logger", Logger), ("http_service", Http),
-            ("sign_in_service", SignIn), ("firebase_service", Firebase), ("log_out_service", LogOut),
-            ("create_account_service", CreateAccount), ("facebook_registration_service", FacebookRegistration),
-            ("user_content_provider", Users), ("profile_content_provider", Profiles), ("scene_content_provider", Scenes),
-            ("vertex_content_provider", Vertices), ("cluster_content_provider", Clusters), ("message_thread_content_provider", Threads),
-            ("comment_content_provider", Comments), ("message_content_provider", Messages), ("static_content_provider", Mugshots),
-            ("static_content_service", new StaticContentService()), ("content_service", Content),
-            ("content_cache_provider", new ContentCacheProvider()), ("static_content_cache_provider", new StaticContentCacheProvider()),
-            ("friend_service", Friends), ("comment_service", CommentService), ("vertex_rate_service", VertexRate),
-            ("message_thread_service", MessageThreadService), ("message_service", MessageService), ("profile_service", ProfileService),
-            ("vertex_service", VertexService), ("scene_service", SceneService), ("cluster_service", ClusterService),
-            ("user_presence", Presence), ("map_socket_listener", MapListener), ("fcm_service", Fcm),
-            ("content_u_i_update_tracker", Tracker), ("socket_service", Socket), ("aws_loader", Uploader),
-        };
-        foreach (var (name, system) in systems) Resolve.RegisterStatic(name, system);
-        foreach (var (_, system) in systems) (system as IHasAwakeInit)?.AwakeInit();
+        RecordingHttpService? http = null;
+        var doubles = new StaticDoubles()
+            .Replace<IHttpService>("http_service", own => http = new RecordingHttpService(own!))
+            .Replace("socket_service", Socket)
+            .Replace("fcm_service", Fcm)
+            .Replace("map_socket_listener", MapListener)
+            .Replace("aws_loader", Uploader);
+        // the cases call the systems by hand and count what they send: nothing runs per frame
+        Parts = AppComposition.Build(Host.Scene, new AppCompositionOptions { Screens = false, DriveSystems = false, Doubles = doubles });
+        Http = http ?? throw new InvalidOperationException("the composition offers no http_service");
     }
 
     public string BaseUrl { get; }
     public HeadlessHost Host { get; }
+    public AppSceneParts Parts { get; }
+    public CommonSystemsInstaller Systems => Parts.Installer;
     public LocalFacebookSdk Facebook { get; }
     public LocalFirebaseAuth CloudAuth { get; }
     public LocationService Location { get; }
-    public ServerConnectSessionSystem Session { get; }
-    public HttpResponseLogger Logger { get; }
     public RecordingHttpService Http { get; }
     public FakeSocketService Socket { get; }
     public FakeFcmService Fcm { get; }
@@ -81,32 +70,35 @@ internal sealed class ServiceRig : IDisposable
     /// <summary>What the channel doubles were told, in order.</summary>
     public List<string> CleanUp { get; } = new();
 
-    public SignInService SignIn { get; } = new();
-    public FirebaseService Firebase { get; } = new();
-    public LogOutService LogOut { get; } = new();
-    public CreateAccountService CreateAccount { get; } = new();
-    public FacebookRegistrationService FacebookRegistration { get; } = new();
-    public ContentProvider<UserModel> Users { get; } = new();
-    public ContentProvider<ProfileModel> Profiles { get; } = new();
-    public ContentProvider<SceneModel> Scenes { get; } = new();
-    public ContentProvider<VertexModel> Vertices { get; } = new();
-    public ContentProvider<ClusterModel> Clusters { get; } = new();
-    public ContentProvider<MessageThreadModel> Threads { get; } = new();
-    public ContainedContentProvider<CommentModel> Comments { get; } = new();
-    public ContainedContentProvider<MessageModel> Messages { get; } = new();
-    public StaticContentProvider<MugshotModel> Mugshots { get; } = new();
-    public ContentService Content { get; } = new();
-    public FriendService Friends { get; } = new();
-    public CommentService CommentService { get; } = new();
-    public VertexRateService VertexRate { get; } = new();
-    public MessageThreadService MessageThreadService { get; } = new();
-    public MessageService MessageService { get; } = new();
-    public ProfileService ProfileService { get; } = new();
-    public VertexService VertexService { get; } = new();
-    public SceneService SceneService { get; } = new();
-    public ClusterService ClusterService { get; } = new();
-    public UserPresence Presence { get; } = new();
-    public ContentUIUpdateTracker Tracker { get; } = new();
+    // The app's own systems, as their classes.
+    public ServerConnectSessionSystem Session => (ServerConnectSessionSystem)Systems.ServerConnectSession;
+    public HttpResponseLogger Logger => (HttpResponseLogger)Systems.HttpResponseLogger;
+    public SignInService SignIn => (SignInService)Systems.SignInService;
+    public FirebaseService Firebase => (FirebaseService)Systems.FirebaseService;
+    public LogOutService LogOut => (LogOutService)Systems.LogOutService;
+    public CreateAccountService CreateAccount => (CreateAccountService)Systems.CreateAccountService;
+    public FacebookRegistrationService FacebookRegistration => (FacebookRegistrationService)Systems.FacebookRegistrationService;
+    public ContentProvider<UserModel> Users => (ContentProvider<UserModel>)Systems.UserContentProvider;
+    public ContentProvider<ProfileModel> Profiles => (ContentProvider<ProfileModel>)Systems.ProfileContentProvider;
+    public ContentProvider<SceneModel> Scenes => (ContentProvider<SceneModel>)Systems.SceneContentProvider;
+    public ContentProvider<VertexModel> Vertices => (ContentProvider<VertexModel>)Systems.VertexContentProvider;
+    public ContentProvider<ClusterModel> Clusters => (ContentProvider<ClusterModel>)Systems.ClusterContentProvider;
+    public ContentProvider<MessageThreadModel> Threads => (ContentProvider<MessageThreadModel>)Systems.MessageThreadContentProvider;
+    public ContainedContentProvider<CommentModel> Comments => (ContainedContentProvider<CommentModel>)Systems.CommentContentProvider;
+    public ContainedContentProvider<MessageModel> Messages => (ContainedContentProvider<MessageModel>)Systems.MessageContentProvider;
+    public StaticContentProvider<MugshotModel> Mugshots => (StaticContentProvider<MugshotModel>)Systems.StaticContentProvider;
+    public ContentService Content => (ContentService)Systems.ContentService;
+    public FriendService Friends => (FriendService)Systems.FriendService;
+    public CommentService CommentService => (CommentService)Systems.CommentService;
+    public VertexRateService VertexRate => (VertexRateService)Systems.VertexRateService;
+    public MessageThreadService MessageThreadService => (MessageThreadService)Systems.MessageThreadService;
+    public MessageService MessageService => (MessageService)Systems.MessageService;
+    public ProfileService ProfileService => (ProfileService)Systems.ProfileService;
+    public VertexService VertexService => (VertexService)Systems.VertexService;
+    public SceneService SceneService => (SceneService)Systems.SceneService;
+    public ClusterService ClusterService => (ClusterService)Systems.ClusterService;
+    public UserPresence Presence => (UserPresence)Systems.UserPresence;
+    public ContentUIUpdateTracker Tracker => (ContentUIUpdateTracker)Systems.ContentUIUpdateTracker;
 
     /// <summary>Steps frames until the condition holds; fails the test after fifteen seconds.</summary>
     public void StepUntil(Func<bool> condition) =>
@@ -182,6 +174,7 @@ internal sealed class ServiceRig : IDisposable
     {
         FacebookSdk.Instance = null;
         FirebaseAuth.DefaultInstance = null;
+        AppServerSettings.Reset();
         AppSession.auth = null;
         Host.Dispose();
         Resolve.Clear();

@@ -1,65 +1,39 @@
 using Morva.Engine;
-using Morva.Engine.Media;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Framework;
 using Morva.Ui.Framework.Pooling;
-using Morva.Ui.Framework.Templates;
+using Morva.Ui.Framework.Providers;
 using Morva.Ui.Framework.Transitions;
 
 namespace Morva.Tests.Ui.Framework;
 
 /// <summary>
-/// The screen framework's scene statics under a resolver host, as the app's scene has them: the object pools
-/// ("pool"), the UI camera (published by name), the audio player ("audio"), the slide provider ("ui_transit"), the screen pool ("ui")
-/// an event system, the palette and the text table. Built into the current engine's scene, headless or in a window.
+/// The screen part of the app's composition (its screen statics under the resolver host, the text table and
+/// every template), without the services. Built into the current engine's scene, headless or in a window.
 /// </summary>
 internal sealed class ScreenStage
 {
-    public ScreenStage(Action<SceneObject>? build = null)
+    public ScreenStage(Action<SceneObject>? build = null, StaticDoubles? doubles = null)
     {
         var context = EngineContext.Current ?? throw new InvalidOperationException("no engine is running");
         Resolve.Clear();
         StaticRoutineHost.Reset();
-        ResolveMonoHost.PutFirstInCreationOrder(context.Scene);
-        ScreenTemplates.RegisterAll(context.Resources);
-        PooledAudioSource audioTemplate;
-        using (TemplateScope.Begin())
-        {
-            var t = new SceneObject("pooled_audio_source");
-            t.AddComponent<AudioSource>();
-            audioTemplate = t.AddComponent<PooledAudioSource>();
-        }
-        using (context.Scene.BeginCreationBatch())
-        {
-            Root = new SceneObject("resolver");
-            Pool = new SceneObject("pool", Root.Transform).AddComponent<PoolManager>();
-            Camera = new SceneObject("ui_camera", Root.Transform).AddComponent<Camera>();
-            // a camera is no scene component of the app: it is published by name
-            Camera.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = Camera;
-            Audio = new SceneObject("audio", Root.Transform).AddComponent<PooledAudioPlayer>();
-            Audio.AudioSourceTemplate = audioTemplate;
-            Transit = new SceneObject("ui_transit", Root.Transform).AddComponent<UiScreenspaceSlideProvider>();
-            Ui = new SceneObject("ui", Root.Transform).AddComponent<UiPool>();
-            Events = new SceneObject("event_system", Root.Transform).AddComponent<EventSystem>();
-            Palette = new SceneObject("palette", Root.Transform).AddComponent<Morva.Ui.Framework.Providers.PaletteProvider>();
-            Localization = new SceneObject("localization", Root.Transform).AddComponent<HackLocalizationProvider>();
-            build?.Invoke(Root);
-            Root.AddComponent<ResolveMonoHost>();
-        }
+        Parts = AppComposition.Build(context.Scene, new AppCompositionOptions { Services = false, Doubles = doubles, Extend = build });
     }
 
-    public SceneObject Root { get; }
-    public PoolManager Pool { get; }
-    public Camera Camera { get; }
-    public PooledAudioPlayer Audio { get; }
-    public UiScreenspaceSlideProvider Transit { get; }
-    public UiPool Ui { get; }
-    public EventSystem Events { get; }
-    public Morva.Ui.Framework.Providers.PaletteProvider Palette { get; }
-    public HackLocalizationProvider Localization { get; }
+    public AppSceneParts Parts { get; }
+    public SceneObject Root => Parts.ResolverHost;
+    public PoolManager Pool => Parts.Pool!;
+    public Camera Camera => Parts.Camera!;
+    public PooledAudioPlayer Audio => Parts.Audio!;
+    public UiScreenspaceSlideProvider Transit => Parts.Transit!;
+    public UiPool Ui => Parts.Ui!;
+    public EventSystem Events => Parts.Events!;
+    public PaletteProvider Palette => Parts.Palette!;
+    public HackLocalizationProvider Localization => Parts.Localization!;
 
     /// <summary>A page or widget template from the running engine's resources.</summary>
     public static T Load<T>(string path) where T : class =>
