@@ -29,9 +29,9 @@ public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutGroup
         {
             if (kids[i] is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
             bool ignore = false;
-            var comps = rt.SceneObject.Components;
-            for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is ILayoutIgnorer { IgnoreLayout: true } && LayoutRebuilder.Active(comps[j])) { ignore = true; break; }
+            var roles = rt.Roles;
+            for (int j = 0; j < roles.Ignorers.Length; j++)
+                if (roles.Ignorers[j].IgnoreLayout && LayoutRebuilder.Active(roles.IgnorerComponents[j])) { ignore = true; break; }
             if (!ignore) _rectChildren.Add(rt);
         }
     }

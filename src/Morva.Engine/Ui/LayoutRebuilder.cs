@@ -25,13 +25,13 @@ public static class LayoutRebuilder
         if (scene is null) return; // templates are laid out once instantiated
         var root = rect;
         var parent = rect.Parent as RectTransform;
-        while (parent is not null && HasActive<ILayoutGroup>(parent))
+        while (parent is not null && parent.Roles.HasActiveGroup)
         {
             parent._layoutDirty = true;
             root = parent;
             parent = parent.Parent as RectTransform;
         }
-        if (root == rect && !HasActive<ILayoutController>(root)) return;
+        if (root == rect && !root.Roles.HasActiveController) return;
         scene.Context.GetModule<UiModule>().MarkRoot(root);
     }
 
@@ -41,7 +41,7 @@ public static class LayoutRebuilder
         if (rect.IsDestroyed || rect.SceneObject.Scene is not { } scene) return;
         var root = rect;
         var parent = rect.Parent as RectTransform;
-        while (parent is not null && HasActive<ILayoutGroup>(parent))
+        while (parent is not null && parent.Roles.HasActiveGroup)
         {
             root = parent;
             parent = parent.Parent as RectTransform;
@@ -80,7 +80,7 @@ public static class LayoutRebuilder
 
     internal static void OnRectResized(RectTransform rt)
     {
-        if (HasActive<ILayoutGroup>(rt))
+        if (rt.Roles.HasActiveGroup)
         {
             // A rebuild that resizes a group places its children in the same pass (it follows size changes), and
             // a new size changes none of the group's own inputs: only a resize from elsewhere flags the path.
@@ -89,27 +89,25 @@ public static class LayoutRebuilder
         }
         var kids = rt.Children;
         for (int i = 0; i < kids.Count; i++)
-            if (kids[i] is RectTransform k && k.SceneObject.GetComponent<AspectRatioFitter>() is { IsActiveAndEnabled: true, FitsParent: true })
+            if (kids[i] is RectTransform k && k.Roles.AspectRatioFitter is { IsActiveAndEnabled: true, FitsParent: true })
                 MarkLayoutForRebuild(k);
     }
 
     private static void Calculate(RectTransform rect, Axis axis)
     {
         if (!rect.SceneObject.ActiveInHierarchy && rect.SceneObject.Scene is not null) return;
-        bool hasElements = false;
-        var comps = rect.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutElement && Active(comps[i])) { hasElements = true; break; }
-        if (!hasElements && !HasActive<ILayoutGroup>(rect)) return;
+        var roles = rect.Roles;
+        if (!roles.HasActiveElement && !roles.HasActiveGroup) return;
         rect._layoutPass = s_pass;
         var kids = rect.Children;
         for (int i = 0; i < kids.Count; i++)
             if (kids[i] is RectTransform k && (s_full || k._layoutDirty)) Calculate(k, axis);
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutElement e && Active(comps[i]))
+        var elements = roles.Elements;
+        for (int i = 0; i < elements.Length; i++)
+            if (Active(roles.ElementComponents[i]))
             {
-                if (axis == Axis.Horizontal) e.CalculateLayoutInputHorizontal();
-                else e.CalculateLayoutInputVertical();
+                if (axis == Axis.Horizontal) elements[i].CalculateLayoutInputHorizontal();
+                else elements[i].CalculateLayoutInputVertical();
             }
         // the vertical pass is the last to read this rect's inputs
         if (axis == Axis.Vertical) rect._layoutDirty = false;
@@ -118,12 +116,14 @@ public static class LayoutRebuilder
     private static void Control(RectTransform rect, Axis axis)
     {
         if (!rect.SceneObject.ActiveInHierarchy && rect.SceneObject.Scene is not null) return;
-        var comps = rect.SceneObject.Components;
+        var roles = rect.Roles;
         bool any = false;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController c && Active(comps[i])) { any = true; Apply(c, axis); }
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutController c and not ILayoutSelfController && Active(comps[i])) { any = true; Apply(c, axis); }
+        var self = roles.SelfControllers;
+        for (int i = 0; i < self.Length; i++)
+            if (Active(roles.SelfControllerComponents[i])) { any = true; Apply(self[i], axis); }
+        var controllers = roles.Controllers;
+        for (int i = 0; i < controllers.Length; i++)
+            if (Active(roles.ControllerComponents[i])) { any = true; Apply(controllers[i], axis); }
         rect._controlledSizeVersion = rect._sizeVersion;
         if (!any) return;
         var kids = rect.Children;

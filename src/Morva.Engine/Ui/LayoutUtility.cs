@@ -28,10 +28,12 @@ public static class LayoutUtility
     {
         float minV = 0, prefV = 0, flexV = 0;
         int minP = int.MinValue, prefP = int.MinValue, flexP = int.MinValue;
-        var comps = rect.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var roles = rect.Roles;
+        var elements = roles.Elements;
+        for (int i = 0; i < elements.Length; i++)
         {
-            if (comps[i] is not ILayoutElement e || !LayoutRebuilder.Active(comps[i])) continue;
+            if (!LayoutRebuilder.Active(roles.ElementComponents[i])) continue;
+            var e = elements[i];
             int priority = e.LayoutPriority;
             float m = axis == 0 ? e.MinWidth : e.MinHeight;
             float p = axis == 0 ? e.PreferredWidth : e.PreferredHeight;

@@ -27,6 +27,24 @@ public sealed class RectTransform : Transform
     internal int _layoutPass;
     internal int _sizeVersion;
     internal int _controlledSizeVersion = -1;
+    private LayoutRoles? _roles;
+    private int _rolesVersion;
+
+    /// <summary>The layout parts among this object's components, kept until its component list changes.</summary>
+    internal LayoutRoles Roles
+    {
+        get
+        {
+            if (IsDestroyed) return LayoutRoles.Empty;
+            var o = SceneObject;
+            if (_roles is null || _rolesVersion != o._componentsVersion)
+            {
+                _roles = new LayoutRoles(o.Components);
+                _rolesVersion = o._componentsVersion;
+            }
+            return _roles;
+        }
+    }
 
     /// <summary>Raised after the rect's width or height changed.</summary>
     public event Action? DimensionsChanged;
@@ -212,9 +230,10 @@ public sealed class RectTransform : Transform
     private void OnDimensionsChanged()
     {
         UiModule.GeometryChanged();
-        var comps = SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IRectDimensionsListener l && !comps[i].IsDestroyed) l.OnRectDimensionsChanged();
+        var roles = Roles;
+        var listeners = roles.Listeners;
+        for (int i = 0; i < listeners.Length; i++)
+            if (!roles.ListenerComponents[i].IsDestroyed) listeners[i].OnRectDimensionsChanged();
         if (SceneObjectOrNullPublic is not null) LayoutRebuilder.OnRectResized(this);
         try { DimensionsChanged?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
