@@ -213,6 +213,8 @@ public class LayoutTests
     [InlineData("a row is hidden and another shown")]
     [InlineData("the column is resized from outside")]
     [InlineData("a row is added")]
+    [InlineData("the column's spacing changes")]
+    [InlineData("a row's children are aligned differently")]
     public void A_frame_that_re_lays_out_only_what_changed_places_every_rect_as_a_full_rebuild_would(string change)
     {
         using var ui = new UiFixture();
@@ -229,6 +231,8 @@ public class LayoutTests
             case "an element's preferred size changes": page.Fixed[7].PreferredWidth = 120; page.Fixed[8].PreferredHeight = 60; break;
             case "a row is hidden and another shown": page.Rows[5].SceneObject.SetActive(false); page.Rows[3].SceneObject.SetActive(true); break;
             case "the column is resized from outside": page.Column.SizeDelta = new Vector2(220, 500); break;
+            case "the column's spacing changes": page.Column.SceneObject.GetComponent<VerticalLayoutGroup>()!.Spacing = 9; break;
+            case "a row's children are aligned differently": page.Rows[4].SceneObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.LowerRight; break;
             case "a row is added":
                 var row = new SceneObject("late row", page.Column).AddComponent<RectTransform>();
                 row.SceneObject.AddComponent<HorizontalLayoutGroup>();
