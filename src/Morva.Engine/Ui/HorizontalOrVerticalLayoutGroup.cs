@@ -124,7 +124,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         float size = RectTransform.Get(RectTransform.Rect.Size, axis);
         bool current = _sizesFor[axis] == RectChildrenVersion;
-        if (current && !_sizesChanged[axis] && size == _placedSize[axis] && _placedSettings[axis] == SettingsVersion
+        if (current && !LayoutRebuilder.IsFullRebuild && !_sizesChanged[axis] && size == _placedSize[axis] && _placedSettings[axis] == SettingsVersion
             && _placedChildren[axis] == RectChildrenVersion && ChildrenKeptTheirSizes(axis))
             return; // the same sizes in the same space: every child is where it was
         _sizesChanged[axis] = false;

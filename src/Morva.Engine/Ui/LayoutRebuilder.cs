@@ -16,6 +16,9 @@ public static class LayoutRebuilder
     private static int s_depth;
     private static bool s_full;
 
+    /// <summary>Whether the rebuild under way takes nothing from earlier ones (a forced rebuild).</summary>
+    internal static bool IsFullRebuild => s_full;
+
     /// <summary>Asks for the layout around this rect to be rebuilt this frame.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
