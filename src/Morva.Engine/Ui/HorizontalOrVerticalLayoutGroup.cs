@@ -28,6 +28,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     private readonly ChildSizes[][] _childSizes = [[], []];
     private readonly int[] _sizesFor = [-1, -1];
+    private readonly int[] _sizesSettings = [-1, -1];
     private readonly bool[] _sizesChanged = [true, true];
     private readonly float[] _placedSize = [float.NaN, float.NaN];
     private readonly int[] _placedSettings = [-1, -1];
@@ -50,10 +51,21 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             _childSizes[axis] = sizes;
         }
         bool changed = !sameChildren;
+        // a child whose inputs were not gathered again in this rebuild gives what it gave last time
+        bool reuse = sameChildren && control && _sizesSettings[axis] == SettingsVersion && !LayoutRebuilder.IsFullRebuild;
+        int pass = LayoutRebuilder.CurrentPass;
         for (int i = 0; i < children.Count; i++)
         {
-            GetChildSizes(children[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            var child = children[i];
             ref var cached = ref sizes[i];
+            float min, preferred, flexible;
+            if (reuse && !child._layoutDirty && child._layoutPass != pass)
+            {
+                min = cached.Min;
+                preferred = cached.Preferred;
+                flexible = cached.Flexible;
+            }
+            else GetChildSizes(child, axis, control, expand, out min, out preferred, out flexible);
             if (cached.Min != min || cached.Preferred != preferred || cached.Flexible != flexible)
             {
                 changed = true;
@@ -80,6 +92,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         totalPreferred = MathF.Max(totalMin, totalPreferred);
         SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
         _sizesFor[axis] = RectChildrenVersion;
+        _sizesSettings[axis] = SettingsVersion;
         _sizesChanged[axis] |= changed;
     }
 

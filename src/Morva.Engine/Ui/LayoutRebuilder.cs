@@ -16,6 +16,9 @@ public static class LayoutRebuilder
     private static int s_depth;
     private static bool s_full;
 
+    /// <summary>The rebuild under way (or the last one): a rect gathered in it carries this number.</summary>
+    internal static int CurrentPass => s_pass;
+
     /// <summary>Whether the rebuild under way takes nothing from earlier ones (a forced rebuild).</summary>
     internal static bool IsFullRebuild => s_full;
 
@@ -87,8 +90,9 @@ public static class LayoutRebuilder
         {
             // A rebuild that resizes a group places its children in the same pass (it follows size changes), and
             // a new size changes none of the group's own inputs: only a resize from elsewhere flags the path.
-            if (s_depth > 0) Schedule(rt);
-            else MarkLayoutForRebuild(rt);
+            if (s_depth == 0) MarkLayoutForRebuild(rt);
+            // inside a group the rebuild is placing it right now; a group under something else is a root of its own
+            else if (rt.Parent is not RectTransform p || !p.Roles.HasActiveGroup) Schedule(rt);
         }
         var kids = rt.Children;
         for (int i = 0; i < kids.Count; i++)
