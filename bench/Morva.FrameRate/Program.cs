@@ -167,10 +167,15 @@ public static class Program
         });
         if (rc != 0 || timer is null || ui is null) return rc == 0 ? 1 : rc;
         Report("list page,", rows, timer.Ticks);
-        Array.Sort(ui.Ticks);
-        double uiMean = ui.Ticks.Average() * 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"  UI renderer: mean {uiMean:F3} ms, p50 {ui.Ticks[Measured / 2] * 1000.0 / Stopwatch.Frequency:F3} ms a frame");
+        ReportRenderer("UI renderer", ui);
         return 0;
+    }
+
+    private static void ReportRenderer(string what, TimedRenderer renderer)
+    {
+        Array.Sort(renderer.Ticks);
+        double mean = renderer.Ticks.Average() * 1000.0 / Stopwatch.Frequency;
+        Console.WriteLine($"  {what}: mean {mean:F3} ms, p50 {renderer.Ticks[Measured / 2] * 1000.0 / Stopwatch.Frequency:F3} ms a frame on the main thread");
     }
 
     private static readonly PrimitiveType[] Kinds = [PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule];
@@ -179,6 +184,7 @@ public static class Program
     private static int Engine(int count, bool mixed, string? screenshot)
     {
         FrameTimer? timer = null;
+        TimedRenderer? scene = null;
         var options = new DesktopOptions { Frames = Warmup + Measured + 2, Title = "frame rate", ScreenshotPath = screenshot };
         int rc = DesktopHost.Run(options, host =>
         {
@@ -201,11 +207,13 @@ public static class Program
                 o.Transform.LocalScale = new Vector3(0.8f);
             }
             timer = new SceneObject("timer").AddComponent<FrameTimer>();
-            host.AddRenderer(new SceneRenderer());
+            scene = new TimedRenderer(new SceneRenderer());
+            host.AddRenderer(scene);
             host.AddRenderer(new UiRenderer());
         });
-        if (rc != 0 || timer is null) return rc == 0 ? 1 : rc;
+        if (rc != 0 || timer is null || scene is null) return rc == 0 ? 1 : rc;
         Report(mixed ? "engine, mixed kinds," : "engine", count, timer.Ticks);
+        ReportRenderer("3D renderer", scene);
         return 0;
     }
 
