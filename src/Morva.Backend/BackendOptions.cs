@@ -56,6 +56,44 @@ public sealed class BackendOptions
     /// </summary>
     public List<FacebookIdentity> FacebookIdentities { get; set; } = new();
 
+    /// <summary>
+    /// Bytes a socket may have queued and not yet taken; a client over it (one that stopped reading) is disconnected,
+    /// so one socket cannot hold the server's memory.
+    /// </summary>
+    public long MaxQueuedBytesPerSocket { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Wrong passwords in a row an account takes before log-ins to it are refused for a while.</summary>
+    public int MaxLoginFailures { get; set; } = 5;
+
+    /// <summary>The first refusal period after <see cref="MaxLoginFailures"/>; it doubles with each further failure, up to one hour.</summary>
+    public TimeSpan LoginBackoff { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Password-reset mails one e-mail address gets per <see cref="ResetMailWindow"/>; further requests write none.</summary>
+    public int MaxResetMailsPerAddress { get; set; } = 3;
+
+    public TimeSpan ResetMailWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>How long a password-reset token stays valid; an account has one live token at a time.</summary>
+    public TimeSpan ResetTokenLifetime { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The address the reset mails point to; defaults to the server's own base URL (never the request's Host header).</summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>A session not used for this long ends; its next request is refused as a signed-out one.</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Largest sign-up picture a store token of a not-yet-registered id may upload (one object, under "Mugshots/").</summary>
+    public long MaxSignUpPictureBytes { get; set; } = 2L * 1024 * 1024;
+
+    /// <summary>Bytes of file-store objects one account may keep.</summary>
+    public long MaxStoreBytesPerAccount { get; set; } = 1L * 1024 * 1024 * 1024;
+
+    /// <summary>File-store objects one account may keep.</summary>
+    public int MaxStoreObjectsPerAccount { get; set; } = 10_000;
+
+    /// <summary>The clock of session idle times, log-in back-offs and reset tokens (tests move it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Write the server's log to the console.</summary>
     public bool ConsoleLogging { get; set; } = true;
 

@@ -68,7 +68,16 @@ public sealed class BackendServer : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var core = new BackendCore(options, app.Services.GetRequiredService<ILoggerFactory>());
+        BackendCore core;
+        try
+        {
+            core = new BackendCore(options, app.Services.GetRequiredService<ILoggerFactory>());
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         try
         {
             app.UseWebSockets();
@@ -87,6 +96,7 @@ public sealed class BackendServer : IAsyncDisposable
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var server = new BackendServer(app, core, new Uri(address).Port);
+            core.BaseUrl = server.BaseUrl;
             if (options.Seed)
                 await Seeder.SeedIfEmptyAsync(core);
             return server;

@@ -26,6 +26,11 @@ public static class Program
         {
             server = await BackendServer.StartAsync(options, handleConsoleSignals: true, CancellationToken.None);
         }
+        catch (BackendDataException error)
+        {
+            await Console.Error.WriteLineAsync(error.Message);
+            return 1;
+        }
         catch (IOException error)
         {
             await Console.Error.WriteLineAsync($"could not start on 127.0.0.1:{options.Port}: {error.Message}");

@@ -8,11 +8,10 @@ namespace Morva.Desktop;
 
 /// <summary>
 /// A start-up page that shows the loop drives the scene: the app's name and the frames the scene has updated in
-/// (also said on quit).
+/// (also said on quit), over the AR session's view.
 /// </summary>
 public sealed class FrameCounter : SceneComponent
 {
-    private static readonly Color Background = Color.FromBytes(0x1E, 0x22, 0x2C);
     private Text? _label;
 
     public int Frames { get; private set; }
@@ -24,14 +23,10 @@ public sealed class FrameCounter : SceneComponent
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);
 
-        var background = new SceneObject("background", canvasRect).AddComponent<Image>();
-        background.RectTransform.Stretch();
-        background.Color = Background;
-
-        var title = Label("title", canvasRect, "Morva", 140, Color.White, 1100);
+        var title = Label("title", canvasRect, "Morva", 140, Color.FromBytes(0x1E, 0x22, 0x2C), 1100);
         title.Font = Resources.Load<Font>("fonts/lato_heavy SDF") ?? title.Font;
         var counter = canvasObject.AddComponent<FrameCounter>();
-        counter._label = Label("frames", canvasRect, "", 48, Color.FromBytes(0x9A, 0xA3, 0xB5), 960);
+        counter._label = Label("frames", canvasRect, "", 48, Color.FromBytes(0x4A, 0x50, 0x5E), 960);
         return counter;
     }
 

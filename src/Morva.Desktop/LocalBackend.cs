@@ -26,6 +26,12 @@ public static class LocalBackend
                 ConsoleLogging = false,
             }).GetAwaiter().GetResult();
         }
+        catch (BackendDataException e)
+        {
+            // A damaged or busy backend data folder: say which file and what to do; the app's own data is not touched.
+            Console.Error.WriteLine("Morva: " + e.Message);
+            return null;
+        }
         catch (Exception e) when (IsPortTaken(e))
         {
             Console.Error.WriteLine($"Morva: port {Port} is in use; using the backend that listens there");

@@ -1,3 +1,4 @@
+using Morva.Ar;
 using Morva.Data.Config;
 using Morva.Device;
 using Morva.Engine;
@@ -34,6 +35,16 @@ public static class AppComposition
     public const string InstallerName = "common_systems_installer";
     public const string TestsRunnerName = "Code-based tests runner";
     public const string AudioSourceTemplateName = "pooled_audio_source";
+    public const string ImageAssetLoaderName = "image_asset_loader";
+    public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
+
+    /// <summary>A loader of one of the app's own media bundles, as a scene static of that name.</summary>
+    public static LoadAssets MediaLoader(Scene scene, SceneObject host, string name, string bundleName)
+    {
+        var loader = scene.CreateObject(name, host.Transform).AddComponent<LoadAssets>();
+        loader.assetBundleName = bundleName;
+        return loader;
+    }
 
     /// <summary>The base URL of the server target the app is set to (<see cref="AppServerSettings"/>).</summary>
     public static string BackendUrl() => new AppServerDirectory(AppServerSettings.Urls).GetAppUrl(AppServerSettings.Target);
@@ -71,7 +82,11 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(options);
         var doubles = options.Doubles;
         var parts = new AppSceneParts();
-        if (options.Services) AssetBundleProvider.RegisterGenericLoaderTemplate();
+        if (options.Services)
+        {
+            AssetBundleProvider.RegisterGenericLoaderTemplate();
+            MediaTemplates.RegisterBuiltInBundles();
+        }
         if (options.Screens) RegisterTemplates((EngineContext.Current ?? throw new InvalidOperationException("no engine is running")).Resources);
         ResolveMonoHost.PutFirstInCreationOrder(scene);
         PooledAudioSource? audioTemplate = options.Screens ? MakeAudioSourceTemplate() : null;
@@ -98,13 +113,27 @@ public static class AppComposition
                 parts.SocketServiceOrNull = Static<SocketService>("socket_service");
                 parts.PushMessagingOrNull = Static<PushMessaging>("push_messaging");
                 Static<MobileBridge>("platform");
+                // the AR session (its room, cameras and planes) and the loaders of the app's own media
+                if (doubles is not null && doubles.Has(ARSession.ObjectName)) offered.Add(ARSession.ObjectName, doubles.Make(ARSession.ObjectName, null));
+                else ARSession.Create(host.Transform);
+                if (doubles is null || !doubles.Has(ImageAssetLoaderName)) MediaLoader(scene, host, ImageAssetLoaderName, MediaTemplates.ImageBundleName);
+                else offered.Add(ImageAssetLoaderName, doubles.Make(ImageAssetLoaderName, null));
+                if (doubles is null || !doubles.Has(FloatingTextAssetLoaderName)) MediaLoader(scene, host, FloatingTextAssetLoaderName, MediaTemplates.TextBundleName);
+                else offered.Add(FloatingTextAssetLoaderName, doubles.Make(FloatingTextAssetLoaderName, null));
             }
             if (options.Screens)
             {
                 parts.Pool = Static<PoolManager>("pool");
                 parts.Camera = Static<Camera>("ui_camera");
                 // a camera is no scene component of the app: it is published by name
-                if (parts.Camera is { } camera) camera.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = camera;
+                if (parts.Camera is { } camera)
+                {
+                    camera.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = camera;
+                    // the UI draws itself over the view; this camera must not paint the 3D scene over the AR view
+                    camera.ClearFlags = CameraClearFlags.Depth;
+                    camera.CullingMask = Data.Config.Layers.AllUi;
+                    camera.Depth = 10;
+                }
                 parts.Audio = Static<PooledAudioPlayer>("audio");
                 if (parts.Audio is { } audio) audio.AudioSourceTemplate = audioTemplate;
                 parts.Transit = Static<UiScreenspaceSlideProvider>("ui_transit");

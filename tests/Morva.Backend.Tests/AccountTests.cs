@@ -110,7 +110,7 @@ public sealed class AccountTests : IClassFixture<BackendFixture>
         var user = await _backend.NewUserAsync();
         Assert.Equal("OK", await _backend.Anonymous().PostAsync("users/send_password_reset_email/", null,
             ClientModels.Sensitive("", "", user.Username + "@example.com")));
-        var mail = Directory.GetFiles(Path.Combine(_backend.DataFolder, "logs", "emails"), "*-reset-" + user.UserId + ".txt").Single();
+        var mail = await _backend.WaitForMailAsync("*-reset-" + user.UserId + ".txt");
         var text = await File.ReadAllTextAsync(mail);
         Assert.Contains("To: " + user.Username + "@example.com", text);
         var token = System.Text.RegularExpressions.Regex.Match(text, "\"token\":\"([0-9a-f]{64})\"").Groups[1].Value;

@@ -117,7 +117,7 @@ public sealed class FileStoreTests : IClassFixture<BackendFixture>
         }
         using (var overwrite = await PutAsync(await StoreTokenAsync(other), path, new byte[] { 9 }))
             Assert.Equal(HttpStatusCode.Forbidden, overwrite.StatusCode);
-        using var get = await GetAsync(await StoreTokenAsync(other), path);
+        using var get = await GetAsync(await StoreTokenAsync(owner), path);
         Assert.Equal(new byte[] { 1, 2, 3 }, await get.Content.ReadAsByteArrayAsync());
     }
 

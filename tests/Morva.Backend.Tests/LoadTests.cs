@@ -71,4 +71,52 @@ public sealed class LoadTests : IClassFixture<BackendFixture>
             }
         }
     }
+
+    [Fact]
+    public async Task A_socket_that_never_reads_is_dropped_at_its_byte_cap_while_the_others_get_every_pin()
+    {
+        const long cap = 256 * 1024;
+        await using var backend = await BackendFixture.StartAsync(o =>
+        {
+            o.MaxQueuedBytesPerSocket = cap;
+            o.DurableWrites = false;
+        });
+        var publisher = await backend.NewUserAsync();
+        var idle = await backend.NewUserAsync();
+        var watcher = await backend.NewUserAsync();
+        await using var reader = await backend.SocketAsync(watcher);
+        await using var stuck = await RawSocket.ConnectAsync(backend.BaseUrl, reading: false);
+        await stuck.SendAsync("40" + ClientModels.Plain(new { token = idle.Api.Token }));
+        await stuck.SendAsync("42" + ClientModels.Plain(new object[] { "login", idle.ProfileId, "", "" }));
+        var deadline = DateTime.UtcNow + TestSocket.Wait;
+        while (!backend.Server.Core.Hub.IsOnline(idle.ProfileId))
+        {
+            Assert.True(DateTime.UtcNow < deadline);
+            await Task.Delay(10);
+        }
+        var connection = backend.Server.Core.Hub.ConnectionsOf(idle.ProfileId).Single();
+
+        // Long descriptions make every pin a few kilobytes: the socket's own buffers fill, then its queue does.
+        long mostQueued = 0;
+        var published = 0;
+        for (; published < 3000 && !connection.Closed.IsCancellationRequested; published++)
+        {
+            var scene = ClientModels.Scene();
+            var vertex = ClientModels.Vertex(publisher.ProfileId, (string)scene["_id"]!, 10 + published % 50 * 0.01, 50);
+            vertex["description"] = new string('d', 4000);
+            Assert.Equal("OK", await publisher.Api.PostAsync("vertices/create_vertex/", new[] { ("vertex", ClientModels.Indented(vertex)) }, ClientModels.Indented(scene)));
+            await backend.Server.Core.Hub.BroadcastsSentAsync();
+            mostQueued = Math.Max(mostQueued, connection.QueuedBytes);
+        }
+        _output.WriteLine($"dropped after {published} pins, at most {mostQueued} bytes queued");
+        Assert.True(connection.Closed.IsCancellationRequested, "the non-reading socket was not dropped");
+        Assert.InRange(mostQueued, 1, cap);
+        while (connection.QueuedBytes > 0 || backend.Server.Core.Hub.IsOnline(idle.ProfileId))
+        {
+            Assert.True(DateTime.UtcNow < deadline + TimeSpan.FromSeconds(30), "the dropped socket kept its queue");
+            await Task.Delay(10);
+        }
+        await reader.WaitForCountAsync("map_pin_added", published, TimeSpan.FromSeconds(30));
+        Assert.Equal(published, reader.Payloads("map_pin_added").Count);
+    }
 }

@@ -12,6 +12,7 @@ public static class WindowPrograms
     {
         if (args.Length == 3 && args[0] == "--screens") return Ui.Framework.ScreenWindowProgram.Main(args[1], args[2]);
         if (args.Length > 0 && args[0] == Ui.Keyboard.KeyboardWindowProgram.Switch) return Ui.Keyboard.KeyboardWindowProgram.Run(args);
+        if (args.Length > 0 && args[0] == Ar.ArWindowProgram.Switch) return Ar.ArWindowProgram.Run(args);
         Console.Error.WriteLine("usage: --screens SCENARIO SHOT.png | " + Ui.Keyboard.KeyboardWindowProgram.Switch + " SHOT.png");
         return 2;
     }

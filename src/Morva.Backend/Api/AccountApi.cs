@@ -35,8 +35,8 @@ internal static class AccountApi
         api.MapOpen("POST", "users/send_password_reset_email/", async request =>
         {
             var body = await SensitiveBody.ReadAsync(request);
-            var http = request.Http.Request;
-            await core.Accounts.SendPasswordResetAsync(body.Email, $"{http.Scheme}://{http.Host}{http.PathBase}/");
+            // The mail's link comes from the configured address, never from the request's Host header.
+            await core.Accounts.SendPasswordResetAsync(body.Email);
             return Reply.Ok;
         });
 

@@ -22,14 +22,21 @@ internal static class JsonInput
 
     public static JsonDocument Parse(ReadOnlyMemory<byte> bytes, string what)
     {
+        // A UTF-8 byte order mark in front of the JSON is allowed.
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
         if (bytes.Length == 0)
             throw new BackendException($"{what} is missing.");
+        // The parser leaves bad UTF-8 inside strings for the reads to trip over; it is refused here instead.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span))
+            throw new BackendException($"{what} is not valid JSON (it is not UTF-8 text).");
         try
         {
             return JsonDocument.Parse(bytes, _options);
         }
-        catch (JsonException)
+        catch (Exception error) when (error is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Invalid UTF-8 is refused like any other text that is not JSON.
             throw new BackendException($"{what} is not valid JSON.");
         }
     }

@@ -30,6 +30,8 @@ internal static class SocialApi
             var text = request.Query("search_string") ?? "";
             if (text.Length > 100)
                 throw new BackendException("search_string is too long (at most 100 characters).");
+            if (text.Any(char.IsControl))
+                throw new BackendException("search_string must not contain control characters.");
             var page = request.QueryInt("pagesize", 10, 1, MaxSearchPageSize);
             var found = string.IsNullOrWhiteSpace(text) ? new List<ProfileView>() : core.Profiles.Search(request.Caller, text, page);
             return Task.FromResult(AccountApi.List(found, ModelWriter.WriteProfile));

@@ -26,14 +26,73 @@ internal sealed class Database : IDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var connection = Open();
-        using var sql = new Sql(connection, null, false);
-        sql.Exec("PRAGMA journal_mode=WAL;");
-        using var transaction = connection.BeginTransaction();
-        using var schemaSql = new Sql(connection, transaction, false);
-        Schema.Apply(schemaSql);
-        transaction.Commit();
+        var fresh = !File.Exists(file) && !Directory.Exists(file);
+        if (!fresh && !Directory.Exists(file) && new FileInfo(file).Length == 0)
+            throw Damaged(file, "it is empty", null);
+        if (fresh)
+            CreateOwnerOnly(file);
+        try
+        {
+            using var connection = Open();
+            if (!fresh)
+                CheckIntegrity(connection, file);
+            using var sql = new Sql(connection, null, false);
+            sql.Exec("PRAGMA journal_mode=WAL;");
+            using var transaction = connection.BeginTransaction();
+            using var schemaSql = new Sql(connection, transaction, false);
+            Schema.Apply(schemaSql);
+            transaction.Commit();
+        }
+        catch (SqliteException error)
+        {
+            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+            throw Damaged(file, $"SQLite error {error.SqliteErrorCode}: {SqliteText(error)}", error);
+        }
+        catch (Exception error) when (error is InvalidOperationException or System.Text.Json.JsonException)
+        {
+            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+            throw Damaged(file, error.Message, error);
+        }
     }
+
+    /// <summary>The reason in an SQLite error without its "SQLite Error N: '…'." wrapping.</summary>
+    private static string SqliteText(SqliteException error)
+    {
+        var text = error.Message;
+        var colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (text.StartsWith("SQLite Error ", StringComparison.Ordinal) && colon > 0)
+            text = text[(colon + 2)..];
+        return text.TrimEnd('.').Trim('\'');
+    }
+
+    /// <summary>The database file is made readable by its owner only; SQLite gives its WAL and shared-memory files the same mode.</summary>
+    private static void CreateOwnerOnly(string file)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (new FileStream(file, options))
+        {
+        }
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection, string file)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check;";
+        var problems = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read() && problems.Count < 3)
+                problems.Add(reader.GetString(0));
+        }
+        if (problems.Count != 1 || problems[0] != "ok")
+            throw Damaged(file, "the integrity check failed: " + string.Join("; ", problems), null);
+    }
+
+    private static BackendDataException Damaged(string file, string problem, Exception? inner) => new(file,
+        $"The backend database {file} cannot be used ({problem}). Restore it from a backup or move it away to start with a new one; it was left unchanged.",
+        inner);
 
     public Sql Read() => new(Open(), null, true);
 

@@ -2,23 +2,51 @@ namespace Morva.Backend.Data;
 
 internal static class Schema
 {
-    public const int Version = 1;
+    public const int Version = 2;
 
     public static void Apply(Sql sql)
     {
         sql.Exec("CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);");
         var current = sql.Scalar<string>("SELECT value FROM meta WHERE key='schema_version'");
-        if (current is not null)
+        if (current is null)
         {
-            if (current != Version.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                throw new InvalidOperationException($"database schema version {current} is not supported (expected {Version})");
-            return;
+            sql.Exec(Tables);
+            current = "1";
         }
-        sql.Exec(Tables);
-        sql.Exec("INSERT INTO meta(key, value) VALUES('schema_version', @v)", ("@v", Version.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        if (current == "1")
+        {
+            MigrateToVersion2(sql);
+            current = "2";
+        }
+        if (current != Version.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            throw new InvalidOperationException($"database schema version {current} is not supported (expected {Version})");
+        sql.Exec("INSERT INTO meta(key, value) VALUES('schema_version', @v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("@v", current));
     }
 
-    private const string Tables = """
+    /// <summary>
+    /// Sessions record when they were last used (idle ones end), queued pushes belong to a profile, store objects
+    /// keep a checksum, and the store paths a scene names are indexed (media reads are checked against them).
+    /// </summary>
+    private static void MigrateToVersion2(Sql sql)
+    {
+        sql.Exec("""
+            ALTER TABLE sessions ADD COLUMN last_used_ticks INTEGER NOT NULL DEFAULT 0;
+            UPDATE sessions SET last_used_ticks = created_ticks;
+            ALTER TABLE push_queue ADD COLUMN profile_id TEXT;
+            UPDATE push_queue SET profile_id = (SELECT t.profile_id FROM push_tokens t WHERE t.token_hash = push_queue.token_hash);
+            ALTER TABLE store_objects ADD COLUMN sha256 TEXT;
+            CREATE TABLE store_refs(name TEXT NOT NULL, scene_id TEXT NOT NULL, PRIMARY KEY(name, scene_id)) WITHOUT ROWID;
+            CREATE INDEX store_refs_scene ON store_refs(scene_id);
+            """);
+        foreach (var (id, json) in sql.Query("SELECT id, json FROM scenes", r => (r.GetString(0), r.GetString(1))))
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(json);
+            Domain.FileStore.IndexSceneRefs(sql, id, document.RootElement);
+        }
+    }
+
+    /// <summary>The tables of the first schema version (new databases start there and are upgraded like old ones).</summary>
+    internal const string Tables = """
         CREATE TABLE users(
             id TEXT PRIMARY KEY,
             username TEXT NOT NULL UNIQUE COLLATE NOCASE,

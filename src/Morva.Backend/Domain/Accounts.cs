@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Morva.Backend.Api;
@@ -11,7 +12,7 @@ using Morva.Backend.Security;
 namespace Morva.Backend.Domain;
 
 /// <summary>Accounts, sessions, password changes and resets, the Facebook stand-in and file-store tokens.</summary>
-internal sealed class Accounts
+internal sealed class Accounts : IDisposable
 {
     public const int MinUsernameLength = 3;
     public const int MaxUsernameLength = 64;
@@ -19,17 +20,41 @@ internal sealed class Accounts
     public const int MaxPasswordLength = 1024;
     public const int MaxEmailLength = 254;
     public const int MaxDisplayNameLength = 64;
-    private static readonly TimeSpan _resetLifetime = TimeSpan.FromHours(1);
+    private static readonly TimeSpan _longestLoginBackoff = TimeSpan.FromHours(1);
 
     private readonly BackendCore _core;
-    private readonly ConcurrentDictionary<string, Caller> _sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SessionEntry> _sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, LoginAttempts> _loginAttempts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Queue<long>> _resetMailsByAddress = new(StringComparer.OrdinalIgnoreCase);
+    private const int MaxPendingResetRequests = 1000;
+    private const int MaxTrackedResetAddresses = 10_000;
+    // A flood of requests is dropped beyond this many waiting (each answers the same "OK" either way).
+    private readonly Channel<string> _resetRequests = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxPendingResetRequests)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.DropWrite,
+    });
+    private readonly Task _resetWorker;
+    private readonly ITimer _sweep;
     private readonly List<FacebookIdentity> _facebookIdentities;
+    private long _resetRequestsHandled;
 
     public Accounts(BackendCore core)
     {
         _core = core;
         _facebookIdentities = LoadFacebookIdentities(core);
+        _resetWorker = Task.Run(RunResetMailsAsync);
+        // Sockets of sessions that went idle are closed; a socket's own traffic does not keep its session in use.
+        var every = TimeSpan.FromTicks(Math.Clamp(core.Options.SessionIdleTimeout.Ticks / 10, TimeSpan.TicksPerSecond, TimeSpan.TicksPerMinute));
+        _sweep = core.Options.Clock.CreateTimer(_ => _core.Hub.CloseEnded(IsLive), null, every, every);
     }
+
+    private TimeProvider Clock => _core.Options.Clock;
+
+    private long NowTicks => Clock.GetUtcNow().UtcTicks;
+
+    /// <summary>Reset requests the mail writer has dealt with so far (tests wait for it).</summary>
+    internal long ResetRequestsHandled => Interlocked.Read(ref _resetRequestsHandled);
 
     public IReadOnlyList<FacebookIdentity> FacebookIdentities => _facebookIdentities;
 
@@ -59,22 +84,61 @@ internal sealed class Accounts
     private static bool FixedTimeEquals(string a, string b) =>
         System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
 
+    /// <summary>The caller of a live session; null for no, an unknown, an ended or an idle-expired session.</summary>
     public Caller? Authenticate(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 256)
             return null;
         var hash = Secrets.HashToken(token);
-        if (_sessions.TryGetValue(hash, out var cached))
-            return cached;
-        using var sql = _core.Db.Read();
-        var caller = sql.QuerySingle(
-            "SELECT u.id, u.profile_id FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @h",
-            r => new Caller(r.GetString(0), r.GetString(1), hash), ("@h", hash));
-        if (caller is not null)
-            _sessions[hash] = caller;
-        return caller;
+        var now = NowTicks;
+        if (!_sessions.TryGetValue(hash, out var entry))
+        {
+            using (var sql = _core.Db.Read())
+            {
+                entry = sql.QuerySingle(
+                    "SELECT u.id, u.profile_id, s.last_used_ticks FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @h",
+                    r => new SessionEntry(new Caller(r.GetString(0), r.GetString(1), hash), r.GetInt64(2)), ("@h", hash));
+            }
+            if (entry is null)
+                return null;
+            entry = _sessions.GetOrAdd(hash, entry);
+        }
+        var idle = now - Interlocked.Read(ref entry.LastUsedTicks);
+        if (idle > _core.Options.SessionIdleTimeout.Ticks)
+        {
+            EndIdleSession(entry.Caller);
+            return null;
+        }
+        // Use is recorded coarsely: often enough for the idle limit, rarely enough to cost no write per request.
+        if (idle > TouchInterval && Interlocked.Exchange(ref entry.LastUsedTicks, now) != now)
+        {
+            _ = _core.Db.WriteAsync(scope => scope.Sql.Exec("UPDATE sessions SET last_used_ticks = @t WHERE token_hash = @h AND last_used_ticks < @t",
+                ("@t", now), ("@h", hash)));
+        }
+        return entry.Caller;
     }
 
+    /// <summary>True while the caller's session has neither ended nor gone idle for too long.</summary>
+    public bool IsLive(Caller caller) =>
+        _sessions.TryGetValue(caller.TokenHash, out var entry)
+        && NowTicks - Interlocked.Read(ref entry.LastUsedTicks) <= _core.Options.SessionIdleTimeout.Ticks;
+
+    private long TouchInterval => Math.Clamp(_core.Options.SessionIdleTimeout.Ticks / 100, TimeSpan.TicksPerSecond, TimeSpan.TicksPerHour);
+
+    private void EndIdleSession(Caller caller)
+    {
+        if (!_sessions.TryRemove(caller.TokenHash, out _))
+            return;
+        _core.Logger.LogInformation("a session of user {User} ended after {Days:0.#} idle days", caller.UserId, _core.Options.SessionIdleTimeout.TotalDays);
+        _ = _core.Db.WriteAsync(scope => scope.Sql.Exec("DELETE FROM sessions WHERE token_hash = @h", ("@h", caller.TokenHash)));
+        _core.Hub.DisconnectSession(caller.TokenHash, caller.ProfileId, IsLive);
+    }
+
+    /// <summary>
+    /// Signs in. An account that took too many wrong passwords in a row refuses log-ins for a while, before any
+    /// hash is computed; each attempt counts as failed until its password proved right, so parallel guesses are
+    /// stopped at the limit too.
+    /// </summary>
     public async Task<(string Token, string UserId)> LoginAsync(string? username, string? password)
     {
         if (string.IsNullOrWhiteSpace(username) || username.Length > MaxUsernameLength)
@@ -84,11 +148,34 @@ internal sealed class Accounts
             user = sql.QuerySingle("SELECT * FROM users WHERE username = @u", MapUser, ("@u", username.Trim()));
         if (user is null)
             throw new BackendException("Invalid username.");
-        if (string.IsNullOrEmpty(password) || password.Length > MaxPasswordLength || !PasswordHasher.Verify(password, user.PasswordHash))
+        if (string.IsNullOrEmpty(password) || password.Length > MaxPasswordLength)
             throw new BackendException("Invalid password.");
+        var attempts = _loginAttempts.GetOrAdd(user.Id, _ => new LoginAttempts());
+        lock (attempts)
+        {
+            var now = NowTicks;
+            if (attempts.BlockedUntilTicks > now)
+                throw TooManyAttempts(attempts.BlockedUntilTicks - now);
+            attempts.Failures++;
+            if (attempts.Failures >= _core.Options.MaxLoginFailures)
+            {
+                var doublings = Math.Min(attempts.Failures - _core.Options.MaxLoginFailures, 20);
+                var backoff = Math.Min(_core.Options.LoginBackoff.Ticks << doublings, _longestLoginBackoff.Ticks);
+                attempts.BlockedUntilTicks = now + Math.Max(backoff, 0);
+            }
+        }
+        if (!_core.Passwords.Verify(password, user.PasswordHash))
+        {
+            _core.Logger.LogInformation("wrong password for user {User}", user.Id);
+            throw new BackendException("Invalid password.");
+        }
+        _loginAttempts.TryRemove(user.Id, out _);
         var token = await _core.Db.WriteAsync(scope => NewSession(scope.Sql, user.Id));
         return (token, user.Id);
     }
+
+    private static BackendException TooManyAttempts(long waitTicks) => new(
+        $"Too many wrong passwords for this account. Try again in {Math.Max(1, (long)Math.Ceiling(waitTicks / (double)TimeSpan.TicksPerSecond))} seconds.");
 
     public async Task<(string Token, string UserId)> RegisterAsync(string? username, string? password, string? email,
         string? displayName, string? mugshotUrl)
@@ -101,6 +188,12 @@ internal sealed class Accounts
             throw new BackendException($"display_name is too long (at most {MaxDisplayNameLength} characters).");
         if (!string.IsNullOrEmpty(mugshotUrl))
             FileStore.RequireMugshotPath(mugshotUrl);
+        // A taken name is refused before the costly hash; the transaction checks again.
+        using (var read = _core.Db.Read())
+        {
+            if (read.Scalar<long>("SELECT COUNT(*) FROM users WHERE username = @u", ("@u", username)) > 0)
+                throw new BackendException("Username already taken.");
+        }
         var hash = _core.Passwords.Hash(password!);
         return await _core.Db.WriteAsync(scope =>
         {
@@ -151,12 +244,62 @@ internal sealed class Accounts
         });
     }
 
-    /// <summary>Writes a reset e-mail for each account of the address into the log folder; answers the same for unknown addresses.</summary>
-    public async Task SendPasswordResetAsync(string? email, string baseUrl)
+    /// <summary>
+    /// Asks for reset e-mails to the address. The answer is the same, after the same work, for known and unknown
+    /// addresses: the lookup and the mails are done by one writer in the background. An address gets at most
+    /// <see cref="BackendOptions.MaxResetMailsPerAddress"/> mails per window; an account has one live reset token.
+    /// </summary>
+    public Task SendPasswordResetAsync(string? email)
     {
-        if (string.IsNullOrWhiteSpace(email) || email.Length > MaxEmailLength || !email.Contains('@'))
+        if (string.IsNullOrWhiteSpace(email) || email.Length > MaxEmailLength || !email.Contains('@') || email.Any(char.IsControl))
             throw new BackendException("Please give a valid e-mail address.");
-        email = email.Trim();
+        _resetRequests.Writer.TryWrite(email.Trim());
+        return Task.CompletedTask;
+    }
+
+    private async Task RunResetMailsAsync()
+    {
+        await foreach (var email in _resetRequests.Reader.ReadAllAsync())
+        {
+            try
+            {
+                await WriteResetMailsAsync(email);
+            }
+            catch (Exception error)
+            {
+                _core.Logger.LogError(error, "password reset mail failed");
+            }
+            finally
+            {
+                Interlocked.Increment(ref _resetRequestsHandled);
+            }
+        }
+    }
+
+    private async Task WriteResetMailsAsync(string email)
+    {
+        var now = NowTicks;
+        var windowStart = now - _core.Options.ResetMailWindow.Ticks;
+        if (_resetMailsByAddress.Count > MaxTrackedResetAddresses)
+        {
+            foreach (var (address, times) in _resetMailsByAddress.ToList())
+            {
+                if (times.Count == 0 || times.Last() <= windowStart)
+                    _resetMailsByAddress.Remove(address);
+            }
+        }
+        if (!_resetMailsByAddress.TryGetValue(email, out var sent))
+            _resetMailsByAddress[email] = sent = new Queue<long>();
+        while (sent.Count > 0 && sent.Peek() <= windowStart)
+            sent.Dequeue();
+        if (sent.Count >= _core.Options.MaxResetMailsPerAddress)
+        {
+            _core.Logger.LogInformation("password reset for an address refused: {Count} mails in the last {Window}", sent.Count, _core.Options.ResetMailWindow);
+            return;
+        }
+        sent.Enqueue(now);
+        var lifetime = _core.Options.ResetTokenLifetime;
+        var expires = now + lifetime.Ticks;
         var mails = await _core.Db.WriteAsync(scope =>
         {
             var users = scope.Sql.Query("SELECT id, username FROM users WHERE email = @e COLLATE NOCASE AND password_hash IS NOT NULL",
@@ -165,42 +308,53 @@ internal sealed class Accounts
             foreach (var user in users)
             {
                 var token = Secrets.NewToken();
+                // One live token per account: a new mail voids the link of the one before.
+                scope.Sql.Exec("DELETE FROM password_resets WHERE user_id = @u", ("@u", user.Id));
                 scope.Sql.Exec("INSERT INTO password_resets(token_hash, user_id, expires_ticks) VALUES(@h, @u, @x)",
-                    ("@h", Secrets.HashToken(token)), ("@u", user.Id), ("@x", DateTime.UtcNow.Add(_resetLifetime).Ticks));
+                    ("@h", Secrets.HashToken(token)), ("@u", user.Id), ("@x", expires));
                 result.Add((user.Id, user.Name, token));
             }
             return result;
         });
+        var baseUrl = _core.PublicUrl;
         foreach (var (userId, name, token) in mails)
         {
             var body = new StringBuilder()
                 .Append("To: ").Append(email).Append('\n')
                 .Append("Subject: Reset your Morva password\n\n")
                 .Append("Hello ").Append(name).Append(",\n\n")
-                .Append("someone asked to reset the password of your Morva account. To choose a new one, send within one hour:\n\n")
+                .Append("someone asked to reset the password of your Morva account. To choose a new one, send within ")
+                .Append(Math.Max(1, (int)lifetime.TotalMinutes).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" minutes:\n\n")
                 .Append("  POST ").Append(baseUrl).Append("users/reset_password/\n")
                 .Append("  {\"token\":\"").Append(token).Append("\",\"password\":\"<new password>\"}\n\n")
                 .Append("If it was not you, ignore this message.\n")
                 .ToString();
             var file = Path.Combine(_core.LogFolder, "emails",
-                DateTime.UtcNow.ToString("yyyyMMdd-HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-reset-" + userId + ".txt");
+                DateTime.UtcNow.ToString("yyyyMMdd-HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Secrets.NewToken()[..6]
+                + "-reset-" + userId + ".txt");
             Secrets.WritePrivateFile(file, body);
             _core.Logger.LogInformation("password reset e-mail written to {File}", file);
         }
     }
 
+    /// <summary>Sets a new password for a reset token. The token is looked up first: an unknown one costs no hash.</summary>
     public async Task ResetPasswordAsync(string? token, string? password)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 256)
             throw new BackendException("The reset token is missing.");
+        var tokenHash = Secrets.HashToken(token);
+        const string find = "SELECT user_id FROM password_resets WHERE token_hash = @h AND expires_ticks > @now";
+        using (var read = _core.Db.Read())
+        {
+            if (read.Scalar<string>(find, ("@h", tokenHash), ("@now", NowTicks)) is null)
+                throw new BackendException("The reset token is invalid or has expired.");
+        }
         ValidPassword(password);
         var hash = _core.Passwords.Hash(password!);
-        var tokenHash = Secrets.HashToken(token);
         var userId = await _core.Db.WriteAsync(scope =>
         {
             var sql = scope.Sql;
-            var user = sql.Scalar<string>("SELECT user_id FROM password_resets WHERE token_hash = @h AND expires_ticks > @now",
-                ("@h", tokenHash), ("@now", DateTime.UtcNow.Ticks));
+            var user = sql.Scalar<string>(find, ("@h", tokenHash), ("@now", NowTicks));
             if (user is null)
                 throw new BackendException("The reset token is invalid or has expired.");
             sql.Exec("UPDATE users SET password_hash = @p, last_update = @t WHERE id = @u", ("@p", hash), ("@t", ServerDates.Now().Text), ("@u", user));
@@ -208,6 +362,7 @@ internal sealed class Accounts
             sql.Exec("DELETE FROM sessions WHERE user_id = @u", ("@u", user));
             return user;
         });
+        _loginAttempts.TryRemove(userId, out _);
         ForgetSessionsOf(userId, keepTokenHash: null);
     }
 
@@ -240,7 +395,7 @@ internal sealed class Accounts
                 _core.Pushes.Unregister(scope.Sql, caller.ProfileId, pushToken);
         });
         _sessions.TryRemove(caller.TokenHash, out _);
-        _core.Hub.DisconnectSession(caller.TokenHash);
+        _core.Hub.DisconnectSession(caller.TokenHash, caller.ProfileId, IsLive);
     }
 
     public UserRow? GetUser(string userId)
@@ -295,24 +450,58 @@ internal sealed class Accounts
         return userId;
     }
 
-    private static string NewSession(Sql sql, string userId)
+    private string NewSession(Sql sql, string userId)
     {
         var token = Secrets.NewToken();
-        sql.Exec("INSERT INTO sessions(token_hash, user_id, created_ticks) VALUES(@h, @u, @t)",
-            ("@h", Secrets.HashToken(token)), ("@u", userId), ("@t", DateTime.UtcNow.Ticks));
+        var now = NowTicks;
+        sql.Exec("INSERT INTO sessions(token_hash, user_id, created_ticks, last_used_ticks) VALUES(@h, @u, @t, @t)",
+            ("@h", Secrets.HashToken(token)), ("@u", userId), ("@t", now));
         return token;
     }
 
+    /// <summary>Ends the cached sessions of the account (their rows are gone) and closes every socket bound to them or to its profile.</summary>
     private void ForgetSessionsOf(string userId, string? keepTokenHash)
     {
-        foreach (var (hash, caller) in _sessions)
+        foreach (var (hash, entry) in _sessions)
         {
-            if (caller.UserId == userId && hash != keepTokenHash)
+            if (entry.Caller.UserId == userId && hash != keepTokenHash)
             {
                 _sessions.TryRemove(hash, out _);
-                _core.Hub.DisconnectSession(hash);
+                _core.Hub.DisconnectSession(hash, entry.Caller.ProfileId, IsLive);
             }
         }
+        string? profileId;
+        using (var sql = _core.Db.Read())
+            profileId = sql.Scalar<string>("SELECT profile_id FROM users WHERE id = @u", ("@u", userId));
+        if (profileId is not null)
+            _core.Hub.DisconnectSession("", profileId, IsLive);
+    }
+
+    public void Dispose()
+    {
+        _sweep.Dispose();
+        _resetRequests.Writer.TryComplete();
+        try
+        {
+            _resetWorker.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    /// <summary>A session in memory: its caller and when it was last used (ticks, moved with Interlocked).</summary>
+    private sealed class SessionEntry(Caller caller, long lastUsedTicks)
+    {
+        public Caller Caller { get; } = caller;
+
+        public long LastUsedTicks = lastUsedTicks;
+    }
+
+    private sealed class LoginAttempts
+    {
+        public int Failures;
+        public long BlockedUntilTicks;
     }
 
     private static string ValidUsername(string? username)

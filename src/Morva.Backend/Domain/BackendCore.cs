@@ -13,38 +13,67 @@ internal sealed class BackendCore : IDisposable
     {
         Options = options;
         DataFolder = Path.GetFullPath(options.DataFolder);
-        Directory.CreateDirectory(DataFolder);
-        StoreFolder = Path.Combine(DataFolder, "store");
-        LogFolder = Path.Combine(DataFolder, "logs");
-        BundleFolder = Path.GetFullPath(options.BundleFolder ?? Path.Combine(DataFolder, "bundles"));
-        Directory.CreateDirectory(StoreFolder);
-        Directory.CreateDirectory(LogFolder);
-        Directory.CreateDirectory(BundleFolder);
+        Secrets.CreatePrivateFolder(DataFolder);
+        _lock = DataFolderLock.Take(DataFolder);
+        try
+        {
+            StoreFolder = Path.Combine(DataFolder, "store");
+            LogFolder = Path.Combine(DataFolder, "logs");
+            BundleFolder = Path.GetFullPath(options.BundleFolder ?? Path.Combine(DataFolder, "bundles"));
+            Secrets.CreatePrivateFolder(StoreFolder);
+            Secrets.CreatePrivateFolder(LogFolder);
+            Secrets.CreatePrivateFolder(BundleFolder);
 
-        Logger = loggerFactory.CreateLogger("Morva.Backend");
-        Db = new Database(Path.Combine(DataFolder, "morva.db"), options.DurableWrites, Logger);
-        Passwords = new PasswordHasher(options.PasswordHashIterations);
-        StoreTokens = new CustomTokenSigner(Secrets.LoadOrCreateKey(Path.Combine(DataFolder, "keys", "store-token.key"), 32),
-            options.CustomTokenLifetime);
-        FacebookTokens = new CustomTokenSigner(Secrets.LoadOrCreateKey(Path.Combine(DataFolder, "keys", "facebook-token.key"), 32),
-            options.FacebookTokenLifetime);
-        Map = new ClusterIndex();
-        Hub = new SocketHub(Logger);
+            Logger = loggerFactory.CreateLogger("Morva.Backend");
+            StoreTokens = new CustomTokenSigner(Secrets.LoadOrCreateKey(Path.Combine(DataFolder, "keys", "store-token.key"), 32),
+                options.CustomTokenLifetime);
+            FacebookTokens = new CustomTokenSigner(Secrets.LoadOrCreateKey(Path.Combine(DataFolder, "keys", "facebook-token.key"), 32),
+                options.FacebookTokenLifetime);
+            Db = new Database(Path.Combine(DataFolder, "morva.db"), options.DurableWrites, Logger);
+            Passwords = new PasswordHasher(options.PasswordHashIterations);
+            Map = new ClusterIndex();
+            Hub = new SocketHub(Logger, options.MaxQueuedBytesPerSocket);
 
-        Pushes = new Pushes(this);
-        Profiles = new Profiles(this);
-        Accounts = new Accounts(this);
-        Friends = new Friends(this);
-        Vertices = new Vertices(this);
-        Comments = new Comments(this);
-        Messaging = new Messaging(this);
-        Store = new FileStore(this);
-        Sockets = new SocketEvents(this);
+            Pushes = new Pushes(this);
+            Profiles = new Profiles(this);
+            Accounts = new Accounts(this);
+            Friends = new Friends(this);
+            Vertices = new Vertices(this);
+            Comments = new Comments(this);
+            Messaging = new Messaging(this);
+            Store = new FileStore(this);
+            Sockets = new SocketEvents(this);
 
-        Vertices.LoadMap();
+            Store.RemoveLeftoverUploads();
+            try
+            {
+                Vertices.LoadMap();
+            }
+            catch (Exception error) when (error is not BackendDataException)
+            {
+                var file = Path.Combine(DataFolder, "morva.db");
+                throw new BackendDataException(file,
+                    $"The backend database {file} cannot be used (its map data cannot be read: {error.Message}). Restore it from a backup or move it away to start with a new one; it was left unchanged.",
+                    error);
+            }
+        }
+        catch
+        {
+            Db?.Dispose();
+            _lock.Dispose();
+            throw;
+        }
     }
 
+    private readonly DataFolderLock _lock;
+
     public BackendOptions Options { get; }
+
+    /// <summary>The server's own base URL (ending in "/"), known once it listens.</summary>
+    public string BaseUrl { get; set; } = "http://127.0.0.1/";
+
+    /// <summary>Where mails point to: the configured public URL, else the server's own.</summary>
+    public string PublicUrl => Options.PublicUrl is { Length: > 0 } url ? (url.EndsWith('/') ? url : url + "/") : BaseUrl;
     public string DataFolder { get; }
     public string StoreFolder { get; }
     public string LogFolder { get; }
@@ -67,5 +96,10 @@ internal sealed class BackendCore : IDisposable
     public FileStore Store { get; }
     public SocketEvents Sockets { get; }
 
-    public void Dispose() => Db.Dispose();
+    public void Dispose()
+    {
+        Accounts.Dispose();
+        Db.Dispose();
+        _lock.Dispose();
+    }
 }

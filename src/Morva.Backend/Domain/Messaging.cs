@@ -191,7 +191,7 @@ internal sealed class Messaging
             if (sql.Scalar<long>("SELECT COUNT(*) FROM vertices WHERE id = @id", ("@id", attachedId)) > 0)
                 Vertices.RequireVisible(sql, caller, attachedId);
             else
-                _core.Vertices.Insert(scope, caller, attached, scene);
+                _core.Vertices.Insert(scope, caller, attached, scene, threadId);
         }
         else if (vertexId is not null)
         {

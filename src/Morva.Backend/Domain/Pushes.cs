@@ -27,7 +27,7 @@ internal sealed class Pushes
     {
         var hash = Secrets.HashToken(token);
         sql.Exec("DELETE FROM push_tokens WHERE token_hash = @h AND profile_id = @p", ("@h", hash), ("@p", profileId));
-        sql.Exec("DELETE FROM push_queue WHERE token_hash = @h", ("@h", hash));
+        sql.Exec("DELETE FROM push_queue WHERE token_hash = @h AND profile_id = @p", ("@h", hash), ("@p", profileId));
     }
 
     /// <summary>Queues a notification for every device of the profile (in the caller's transaction).</summary>
@@ -36,8 +36,8 @@ internal sealed class Pushes
         var tokens = sql.Query("SELECT token_hash FROM push_tokens WHERE profile_id = @p", r => r.GetString(0), ("@p", profileId));
         foreach (var hash in tokens)
         {
-            sql.Exec("INSERT INTO push_queue(token_hash, url, data, created_ticks) VALUES(@h, @u, @d, @t)",
-                ("@h", hash), ("@u", url), ("@d", dataJson), ("@t", DateTime.UtcNow.Ticks));
+            sql.Exec("INSERT INTO push_queue(token_hash, profile_id, url, data, created_ticks) VALUES(@h, @p, @u, @d, @t)",
+                ("@h", hash), ("@p", profileId), ("@u", url), ("@d", dataJson), ("@t", DateTime.UtcNow.Ticks));
             sql.Exec("""
                 DELETE FROM push_queue WHERE token_hash = @h AND seq <= (
                     SELECT seq FROM push_queue WHERE token_hash = @h ORDER BY seq DESC LIMIT 1 OFFSET @keep)
@@ -45,17 +45,20 @@ internal sealed class Pushes
         }
     }
 
-    /// <summary>Takes the device's queued notifications, oldest first. <paramref name="deliver"/> runs after the commit.</summary>
-    public Task DrainAsync(string token, Action<List<(string Url, string Data)>> deliver)
+    /// <summary>
+    /// Takes the device's queued notifications of the profile now using it, oldest first: pushes belong to the
+    /// profile they were queued for, not to the device. <paramref name="deliver"/> runs after the commit.
+    /// </summary>
+    public Task DrainAsync(string token, string profileId, Action<List<(string Url, string Data)>> deliver)
     {
         var hash = Secrets.HashToken(token);
         return _core.Db.WriteAsync(scope =>
         {
-            var pending = scope.Sql.Query("SELECT url, data FROM push_queue WHERE token_hash = @h ORDER BY seq",
-                r => (r.GetString(0), r.GetString(1)), ("@h", hash));
+            var pending = scope.Sql.Query("SELECT url, data FROM push_queue WHERE token_hash = @h AND profile_id = @p ORDER BY seq",
+                r => (r.GetString(0), r.GetString(1)), ("@h", hash), ("@p", profileId));
             if (pending.Count == 0)
                 return;
-            scope.Sql.Exec("DELETE FROM push_queue WHERE token_hash = @h", ("@h", hash));
+            scope.Sql.Exec("DELETE FROM push_queue WHERE token_hash = @h AND profile_id = @p", ("@h", hash), ("@p", profileId));
             scope.AfterCommit(() => deliver(pending));
         });
     }

@@ -24,7 +24,7 @@ internal sealed class Vertices
         """;
 
     // A POP is visible to everybody when public, else to its owner and to the members of threads it was sent in.
-    private const string Visible = """
+    internal const string Visible = """
         (v.is_public = 1 OR v.owner = @me OR EXISTS(
             SELECT 1 FROM messages m JOIN thread_participants tp ON tp.thread_id = m.thread_id
             WHERE m.vertex_id = v.id AND tp.profile_id = @me))
@@ -68,11 +68,15 @@ internal sealed class Vertices
         using var sceneDocument = JsonInput.Parse(sceneBody, "The scene");
         var vertex = JsonInput.RequireObject(vertexDocument.RootElement, "vertex");
         var scene = JsonInput.RequireObject(sceneDocument.RootElement, "The scene");
-        await _core.Db.WriteAsync(scope => Insert(scope, caller, vertex, scene));
+        await _core.Db.WriteAsync(scope => Insert(scope, caller, vertex, scene, threadId: null));
     }
 
-    /// <summary>Stores a POP sent by its owner (and its scene), clusters it when public and announces the pin.</summary>
-    public void Insert(WriteScope scope, Caller caller, JsonElement vertex, JsonElement? scene)
+    /// <summary>
+    /// Stores a POP sent by its owner (and its scene), clusters it when public and announces the pin. A POP sent
+    /// without its scene may name only a scene of its sender, or, for a private POP sent into a thread, a scene
+    /// already shown in that thread: naming someone else's scene would hand it to everyone who sees the POP.
+    /// </summary>
+    public void Insert(WriteScope scope, Caller caller, JsonElement vertex, JsonElement? scene, string? threadId)
     {
         var sql = scope.Sql;
         var id = JsonInput.RequiredId(vertex, "_id", "vertex _id");
@@ -109,7 +113,9 @@ internal sealed class Vertices
             return; // the same POP sent again
         }
         if (scene is { } sceneToStore)
-            StoreScene(sql, caller, sceneToStore, now);
+            StoreScene(sql, caller, sceneToStore, now, creating: true);
+        else if (sceneId is not null && !MayName(sql, caller, sceneId, isPublic ? null : threadId))
+            throw new BackendException("Scene not found.");
         var featured = sql.Scalar<long>("SELECT account_type FROM users WHERE id = @u", ("@u", caller.UserId)) == 1;
         sql.Exec($"""
             INSERT INTO vertices(id, owner, scene_id, is_public, lon, lat, name, description, preview_url, pin_name, content_type,
@@ -129,9 +135,8 @@ internal sealed class Vertices
         scope.AfterCommit(() =>
         {
             _core.Map.ApplyAdd(entry, plan);
-            // The packet carries whole clusters (large at low zoom levels): only made when someone is there to get it.
-            if (_core.Hub.AnyoneLoggedIn)
-                _core.Hub.EmitToAll("map_pin_added", PinPacket(view, plan));
+            // The packet carries whole clusters (large at low zoom levels): made once, off the publisher's request.
+            _core.Hub.Broadcast("map_pin_added", () => PinPacket(view, plan));
         });
     }
 
@@ -150,9 +155,12 @@ internal sealed class Vertices
             sql.Exec("DELETE FROM comments WHERE vertex_id = @id", ("@id", id));
             sql.Exec("DELETE FROM vertex_likes WHERE vertex_id = @id", ("@id", id));
             sql.Exec("DELETE FROM vertex_flags WHERE vertex_id = @id", ("@id", id));
+            // The scene goes with the owner's last POP that names it; other people's POPs cannot keep it alive.
             if (row.SceneId is not null
-                && sql.Scalar<long>("SELECT COUNT(*) FROM vertices WHERE scene_id = @s AND id <> @id", ("@s", row.SceneId), ("@id", id)) == 0)
-                sql.Exec("DELETE FROM scenes WHERE id = @s AND owner = @o", ("@s", row.SceneId), ("@o", caller.ProfileId));
+                && sql.Scalar<long>("SELECT COUNT(*) FROM vertices WHERE scene_id = @s AND id <> @id AND owner = @o",
+                    ("@s", row.SceneId), ("@id", id), ("@o", caller.ProfileId)) == 0
+                && sql.Exec("DELETE FROM scenes WHERE id = @s AND owner = @o", ("@s", row.SceneId), ("@o", caller.ProfileId)) > 0)
+                sql.Exec("DELETE FROM store_refs WHERE scene_id = @s", ("@s", row.SceneId));
             sql.Exec("DELETE FROM vertices WHERE id = @id", ("@id", id));
             Profiles.Touch(sql, caller.ProfileId, now);
             if (!row.IsPublic)
@@ -169,8 +177,7 @@ internal sealed class Vertices
             scope.AfterCommit(() =>
             {
                 _core.Map.ApplyRemove(id, plan);
-                if (_core.Hub.AnyoneLoggedIn)
-                    _core.Hub.EmitToAll("map_pin_removed", PinPacket(view, plan));
+                _core.Hub.Broadcast("map_pin_removed", () => PinPacket(view, plan));
             });
         });
 
@@ -285,7 +292,7 @@ internal sealed class Vertices
     {
         using var document = JsonInput.Parse(body, "The scene");
         var scene = JsonInput.RequireObject(document.RootElement, "The scene");
-        await _core.Db.WriteAsync(scope => StoreScene(scope.Sql, caller, scene, ServerDates.Now()));
+        await _core.Db.WriteAsync(scope => StoreScene(scope.Sql, caller, scene, ServerDates.Now(), creating: false));
     }
 
     /// <summary>The scene's JSON as stored (records kept as the client wrote them), or null when not visible.</summary>
@@ -414,7 +421,11 @@ internal sealed class Vertices
         w.WriteEndObject();
     });
 
-    private static void StoreScene(Sql sql, Caller caller, JsonElement scene, Stamp now)
+    /// <summary>
+    /// Stores a scene sent with its POP (<paramref name="creating"/>) or changes one of the caller's own. A change
+    /// of a scene that is missing or someone else's answers alike, so scene ids cannot be probed.
+    /// </summary>
+    private static void StoreScene(Sql sql, Caller caller, JsonElement scene, Stamp now, bool creating)
     {
         var id = JsonInput.RequiredId(scene, "_id", "scene _id");
         if (scene.TryGetProperty("contents", out var contents) && contents.ValueKind is not (JsonValueKind.Array or JsonValueKind.Null))
@@ -422,8 +433,10 @@ internal sealed class Vertices
         if (scene.TryGetProperty("asset_bundle_requirements", out var bundles) && bundles.ValueKind is not (JsonValueKind.Array or JsonValueKind.Null))
             throw new BackendException("scene asset_bundle_requirements must be a JSON array.");
         var owner = sql.Scalar<string>("SELECT owner FROM scenes WHERE id = @id", ("@id", id));
+        if (!creating && owner != caller.ProfileId)
+            throw new BackendException("Scene not found.");
         if (owner is not null && owner != caller.ProfileId)
-            throw new BackendException("Only the owner can change this scene.");
+            throw new BackendException("The scene id is taken; the POP needs a scene id of its own.");
         var node = JsonNode.Parse(scene.GetRawText())!.AsObject();
         node["last_update"] = now.Text;
         var json = node.ToJsonString(new JsonSerializerOptions { Encoder = JsonOutput.WriterOptions.Encoder });
@@ -431,7 +444,16 @@ internal sealed class Vertices
             INSERT INTO scenes(id, owner, json, last_update_ticks) VALUES(@id, @o, @j, @k)
             ON CONFLICT(id) DO UPDATE SET json = excluded.json, last_update_ticks = excluded.last_update_ticks
             """, ("@id", id), ("@o", caller.ProfileId), ("@j", json), ("@k", now.Ticks));
+        FileStore.IndexSceneRefs(sql, id, scene);
     }
+
+    /// <summary>True when a POP of the caller may name the existing scene: the caller's own, or one shown in the thread it is sent to.</summary>
+    private static bool MayName(Sql sql, Caller caller, string sceneId, string? threadId) =>
+        sql.Scalar<long>("""
+            SELECT EXISTS(SELECT 1 FROM scenes WHERE id = @s AND owner = @me)
+                OR (@t IS NOT NULL AND EXISTS(SELECT 1 FROM scenes s JOIN vertices v ON v.scene_id = s.id JOIN messages m ON m.vertex_id = v.id
+                    WHERE s.id = @s AND m.thread_id = @t))
+            """, ("@s", sceneId), ("@me", caller.ProfileId), ("@t", threadId)) != 0;
 
     private static string? SceneJson(Sql sql, Caller caller, string id) =>
         sql.Scalar<string>($"""

@@ -2,12 +2,9 @@ using System.Security.Cryptography;
 
 namespace Morva.Backend.Model;
 
-/// <summary>BSON-style object ids: 4-byte seconds, 5 random process bytes, 3-byte counter, as 24 lower-case hex digits.</summary>
+/// <summary>Object ids in the BSON form the app uses: 12 bytes as 24 lower-case hex digits.</summary>
 internal static class ObjectIds
 {
-    private static readonly byte[] _processBytes = RandomNumberGenerator.GetBytes(5);
-    private static int _counter = RandomNumberGenerator.GetInt32(0, 0xFFFFFF);
-
     public static bool IsValid(string? text)
     {
         if (text is null || text.Length != 24)
@@ -20,6 +17,7 @@ internal static class ObjectIds
         return true;
     }
 
+    /// <summary>A new id: 4 bytes of seconds (ids still sort by creation time) and 8 random bytes, so ids the server makes cannot be guessed.</summary>
     public static string NewId()
     {
         Span<byte> bytes = stackalloc byte[12];
@@ -28,11 +26,7 @@ internal static class ObjectIds
         bytes[1] = (byte)(seconds >> 16);
         bytes[2] = (byte)(seconds >> 8);
         bytes[3] = (byte)seconds;
-        _processBytes.CopyTo(bytes[4..9]);
-        var count = Interlocked.Increment(ref _counter) & 0xFFFFFF;
-        bytes[9] = (byte)(count >> 16);
-        bytes[10] = (byte)(count >> 8);
-        bytes[11] = (byte)count;
+        RandomNumberGenerator.Fill(bytes[4..]);
         return Convert.ToHexStringLower(bytes);
     }
 }

@@ -12,16 +12,22 @@ internal sealed class PasswordHasher
     private const int HashBytes = 32;
     private readonly int _iterations;
 
+    private long _derivations;
+
     public PasswordHasher(int iterations) => _iterations = Math.Max(1, iterations);
+
+    /// <summary>How many hashes were computed (made or checked); guessing must not reach them cheaply.</summary>
+    public long Derivations => Interlocked.Read(ref _derivations);
 
     public string Hash(string password)
     {
+        Interlocked.Increment(ref _derivations);
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, _iterations, HashAlgorithmName.SHA256, HashBytes);
         return string.Join('$', Scheme, _iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    public static bool Verify(string password, string? stored)
+    public bool Verify(string password, string? stored)
     {
         if (string.IsNullOrEmpty(stored))
             return false;
@@ -39,6 +45,7 @@ internal sealed class PasswordHasher
         {
             return false;
         }
+        Interlocked.Increment(ref _derivations);
         var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }

@@ -38,7 +38,7 @@ internal sealed class EngineIoHandler
         }
 
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new SocketConnection(socket, NewSid());
+        var connection = new SocketConnection(socket, NewSid(), _core.Hub.MaxQueuedBytesPerSocket, _core.Logger, context.Abort);
         _core.Hub.Add(connection);
         var sender = connection.RunSenderAsync();
         var pinger = PingAsync(connection);
@@ -64,6 +64,9 @@ internal sealed class EngineIoHandler
         finally
         {
             connection.Close();
+            // A send blocked on a client that takes nothing does not end by itself: the connection is dropped.
+            if (await Task.WhenAny(sender, Task.Delay(2000)) != sender)
+                context.Abort();
             await sender;
             await pinger;
             var offline = _core.Hub.Remove(connection);
@@ -154,6 +157,12 @@ internal sealed class EngineIoHandler
         switch (type)
         {
             case '0':
+                if (connection.Connected)
+                {
+                    // One connect per connection: a second one must not swap the session under a bound profile.
+                    connection.Send("44{\"message\":\"Already connected.\"}");
+                    return;
+                }
                 connection.Session = _core.Accounts.Authenticate(ReadAuthToken(json));
                 connection.Connected = true;
                 connection.Send("40{\"sid\":\"" + connection.Sid + "\"}");

@@ -32,7 +32,7 @@ internal sealed class SocketEvents
     /// </summary>
     public async Task LoginAsync(SocketConnection connection, string? profileId, string? locationJson, string? pushToken)
     {
-        if (connection.Session is null)
+        if (connection.Session is null || !_core.Accounts.IsLive(connection.Session))
         {
             Refuse(connection, "Not signed in: connect with the session token in the auth data.");
             return;
@@ -60,7 +60,7 @@ internal sealed class SocketEvents
         if (newToken)
         {
             connection.RegisteredPushToken = pushToken;
-            await _core.Pushes.DrainAsync(pushToken!, pending =>
+            await _core.Pushes.DrainAsync(pushToken!, profileId, pending =>
             {
                 foreach (var (url, data) in pending)
                 {

@@ -1,4 +1,6 @@
+using System.Text;
 using System.Text.Json;
+using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Morva.Backend.Api;
 
@@ -12,8 +14,17 @@ internal sealed class SocketHub
     private readonly Dictionary<string, HashSet<SocketConnection>> _byProfile = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _statusChanged = new(StringComparer.Ordinal);
     private readonly ILogger _logger;
+    private readonly Channel<Func<byte[]?>> _broadcasts = Channel.CreateUnbounded<Func<byte[]?>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _broadcaster;
 
-    public SocketHub(ILogger logger) => _logger = logger;
+    public SocketHub(ILogger logger, long maxQueuedBytesPerSocket)
+    {
+        _logger = logger;
+        MaxQueuedBytesPerSocket = maxQueuedBytesPerSocket;
+        _broadcaster = Task.Run(RunBroadcastsAsync);
+    }
+
+    public long MaxQueuedBytesPerSocket { get; }
 
     public int ConnectionCount
     {
@@ -100,20 +111,51 @@ internal sealed class SocketHub
                 return;
             targets = set.ToArray();
         }
-        var packet = EventPacket(eventName, dataJson);
+        var packet = Encoding.UTF8.GetBytes(EventPacket(eventName, dataJson));
         foreach (var target in targets)
             target.Send(packet);
     }
 
-    /// <summary>Sends to every socket that has logged in (map pins are for everyone on the map).</summary>
-    public void EmitToAll(string eventName, string dataJson)
+    /// <summary>
+    /// Queues a packet for every socket that has logged in (map pins are for everyone on the map). The packet is
+    /// made and encoded once, off the caller's thread, by one worker that keeps the broadcasts in order; it is
+    /// made only when someone is logged in.
+    /// </summary>
+    public void Broadcast(string eventName, Func<string> makeDataJson) =>
+        _broadcasts.Writer.TryWrite(() => AnyoneLoggedIn ? Encoding.UTF8.GetBytes(EventPacket(eventName, makeDataJson())) : null);
+
+    /// <summary>Completes once every broadcast queued so far has been handed to the sockets.</summary>
+    public Task BroadcastsSentAsync()
     {
-        SocketConnection[] targets;
-        lock (_gate)
-            targets = _byProfile.Values.SelectMany(s => s).ToArray();
-        var packet = EventPacket(eventName, dataJson);
-        foreach (var target in targets)
-            target.Send(packet);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_broadcasts.Writer.TryWrite(() =>
+            {
+                done.TrySetResult();
+                return null;
+            }))
+            done.TrySetResult();
+        return done.Task;
+    }
+
+    private async Task RunBroadcastsAsync()
+    {
+        await foreach (var make in _broadcasts.Reader.ReadAllAsync())
+        {
+            try
+            {
+                if (make() is not { } packet)
+                    continue;
+                SocketConnection[] targets;
+                lock (_gate)
+                    targets = _byProfile.Values.SelectMany(s => s).ToArray();
+                foreach (var target in targets)
+                    target.Send(packet);
+            }
+            catch (Exception error)
+            {
+                _logger.LogError(error, "broadcast failed");
+            }
+        }
     }
 
     /// <summary>Sends an event whose argument is a JSON object of its own (the "push" data map).</summary>
@@ -126,20 +168,44 @@ internal sealed class SocketHub
             w.WriteEndArray();
         }));
 
-    /// <summary>Closes the sockets that authenticated with an ended session.</summary>
-    public void DisconnectSession(string tokenHash)
+    /// <summary>
+    /// Closes the sockets of an ended session: those that connected with it, and those bound to its profile that
+    /// hold no live session of that profile.
+    /// </summary>
+    public void DisconnectSession(string tokenHash, string profileId, Func<Caller, bool> isLive)
     {
         SocketConnection[] targets;
         lock (_gate)
-            targets = _connections.Where(c => c.Session?.TokenHash == tokenHash).ToArray();
+        {
+            targets = _connections.Where(c => c.Session?.TokenHash == tokenHash
+                || (c.ProfileId == profileId && (c.Session is null || c.Session.ProfileId != profileId || !isLive(c.Session)))).ToArray();
+        }
         foreach (var target in targets)
             target.Close();
         if (targets.Length > 0)
             _logger.LogDebug("closed {Count} sockets of an ended session", targets.Length);
     }
 
+    /// <summary>The connections whose session is no longer live (ended elsewhere or idle too long) are closed.</summary>
+    public void CloseEnded(Func<Caller, bool> isLive)
+    {
+        SocketConnection[] targets;
+        lock (_gate)
+            targets = _connections.Where(c => c.Session is { } session && !isLive(session)).ToArray();
+        foreach (var target in targets)
+            target.Close();
+    }
+
+    /// <summary>The sockets logged in as the profile (tests look at their queues).</summary>
+    internal SocketConnection[] ConnectionsOf(string profileId)
+    {
+        lock (_gate)
+            return _byProfile.TryGetValue(profileId, out var set) ? set.ToArray() : Array.Empty<SocketConnection>();
+    }
+
     public void CloseAll()
     {
+        _broadcasts.Writer.TryComplete();
         SocketConnection[] targets;
         lock (_gate)
             targets = _connections.ToArray();

@@ -9,6 +9,8 @@ using EngineMaterial = Morva.Engine.Rendering.Material;
 using EngineTexture = Morva.Engine.Media.Texture2D;
 using EngineBlend = Morva.Engine.Rendering.BlendMode;
 using Camera = Morva.Engine.Rendering.Camera;
+using Canvas = Morva.Engine.Ui.Canvas;
+using UiModule = Morva.Engine.Ui.UiModule;
 
 namespace Morva.Engine.Desktop.Rendering;
 
@@ -80,7 +82,8 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
 
     private readonly ConditionalWeakTable<EngineMesh, GpuMesh> _meshes = new();
     private readonly List<GpuMesh> _allMeshes = new();
-    private readonly List<(Renderer Renderer, float Depth)> _transparent = new();
+    private readonly List<(Renderer? Renderer, Canvas? Canvas, float Depth)> _transparent = new();
+    private readonly Ui.UiRenderer _worldUi = new();
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> _batches = new();
     private readonly List<Batch> _usedBatches = new();
     private readonly List<(EngineMesh, EngineMaterial)> _staleBatches = new();
@@ -222,19 +225,38 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
             var material = FirstMaterial(renderer);
             var bounds = renderer.Bounds;
             if (!frustum.Contains(bounds)) continue;
-            if (material.IsTransparent) { _transparent.Add((renderer, Vector3.Dot(bounds.Center - camPos, camFwd))); continue; }
+            if (material.IsTransparent) { _transparent.Add((renderer, null, Vector3.Dot(bounds.Center - camPos, camFwd))); continue; }
             AddToBatch(renderer, material);
         }
         DrawBatches();
+        // world-space canvases go with the transparent meshes: depth-tested, far to near
+        if (camera.SceneObject.Scene?.Context.FindModule<UiModule>() is { } ui)
+        {
+            var canvases = ui.WorldCanvases;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                if (!canvas.IsActiveAndEnabled || (mask & (1 << canvas.SceneObject.Layer)) == 0) continue;
+                _transparent.Add((null, canvas, Vector3.Dot(canvas.Transform.Position - camPos, camFwd)));
+            }
+        }
         if (_transparent.Count > 0)
         {
             _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.DisableDepthMask();
-            foreach (var (renderer, _) in _transparent)
+            foreach (var (renderer, canvas, _) in _transparent)
             {
-                var material = FirstMaterial(renderer);
+                if (canvas is not null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+                    _worldUi.DrawWorldCanvas(canvas);
+                    Raylib.EndBlendMode();
+                    continue;
+                }
+                var material = FirstMaterial(renderer!);
                 Raylib.BeginBlendMode(material.BlendMode == EngineBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
-                DrawRenderer(renderer, material);
+                DrawRenderer(renderer!, material);
                 Raylib.EndBlendMode();
             }
             Rlgl.EnableDepthMask();
@@ -609,6 +631,7 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
 
     public void Unload()
     {
+        _worldUi.Unload();
         if (!_loaded) return;
         foreach (var g in _allMeshes)
             if (g.Loaded) { Raylib.UnloadMesh(g.Mesh); g.Loaded = false; }

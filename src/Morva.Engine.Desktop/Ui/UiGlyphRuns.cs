@@ -44,15 +44,18 @@ internal sealed class UiGlyphRuns
     private readonly List<EngineText> _stale = new();
     private readonly UiFontAtlases _fonts;
     private int _frame;
+    private int _engineFrame = -1;
 
     public UiGlyphRuns(UiFontAtlases fonts) => _fonts = fonts;
 
     /// <summary>The atlas of the last label drawn; 0 before any.</summary>
     public uint LastTextureId { get; private set; }
 
-    /// <summary>Call once per drawn frame: labels not drawn for a while are forgotten.</summary>
-    public void BeginFrame()
+    /// <summary>Call before drawing in a frame (again in the same frame is a no-op): labels not drawn for a while are forgotten.</summary>
+    public void BeginFrame(int engineFrame)
     {
+        if (engineFrame == _engineFrame && _frame > 0) return;
+        _engineFrame = engineFrame;
         _frame++;
         if (_frame % 60 != 0) return;
         foreach (var (text, entry) in _entries)
@@ -61,8 +64,11 @@ internal sealed class UiGlyphRuns
         _stale.Clear();
     }
 
-    /// <summary>Queues a label's glyphs into raylib's batch, placed by <paramref name="toWindow"/> (label space to window pixels).</summary>
-    public void Draw(EngineText text, Color32 baseColor, float alpha, Matrix4x4 toWindow)
+    /// <summary>
+    /// Queues a label's glyphs into raylib's batch, placed by <paramref name="place"/>: label space to window pixels,
+    /// or to world space for a canvas in the 3D view (<paramref name="world"/>).
+    /// </summary>
+    public void Draw(EngineText text, Color32 baseColor, float alpha, Matrix4x4 place, bool world = false)
     {
         var layout = text.Layout;
         if (!_entries.TryGetValue(text, out var entry))
@@ -100,10 +106,18 @@ internal sealed class UiGlyphRuns
                         colorSet = true;
                         Rlgl.Color4ub(current.R, current.G, current.B, current.A);
                     }
-                    Corner(toWindow, q.TopLeft, q.U0, q.V0);
-                    Corner(toWindow, q.BottomLeft, q.U0, q.V1);
-                    Corner(toWindow, q.BottomRight, q.U1, q.V1);
-                    Corner(toWindow, q.TopRight, q.U1, q.V0);
+                    if (world)
+                    {
+                        Corner3(place, q.TopLeft, q.U0, q.V0);
+                        Corner3(place, q.BottomLeft, q.U0, q.V1);
+                        Corner3(place, q.BottomRight, q.U1, q.V1);
+                        Corner3(place, q.TopRight, q.U1, q.V0);
+                        continue;
+                    }
+                    Corner(place, q.TopLeft, q.U0, q.V0);
+                    Corner(place, q.BottomLeft, q.U0, q.V1);
+                    Corner(place, q.BottomRight, q.U1, q.V1);
+                    Corner(place, q.TopRight, q.U1, q.V0);
                 }
                 Rlgl.End();
             }
@@ -115,6 +129,13 @@ internal sealed class UiGlyphRuns
         var w = Vector2.Transform(p, m);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(w.X, w.Y);
+    }
+
+    private static void Corner3(Matrix4x4 m, Vector2 p, float u, float v)
+    {
+        var w = Vector3.Transform(new Vector3(p, 0), m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(w.X, w.Y, w.Z);
     }
 
     private void Rebuild(Entry entry, EngineText text, Color32 baseColor, float alpha)

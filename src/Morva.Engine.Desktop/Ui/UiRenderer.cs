@@ -20,6 +20,8 @@ public sealed class UiRenderer : IDesktopRenderer
     private readonly UiGlyphRuns _glyphRuns;
     private EngineRect? _scissor;
     private int _height;
+    // drawing a world-space canvas inside the 3D view: vertices go out in world space, unflipped
+    private bool _world;
 
     public UiRenderer() => _glyphRuns = new UiGlyphRuns(_fonts);
 
@@ -30,7 +32,7 @@ public sealed class UiRenderer : IDesktopRenderer
         var module = context.FindModule<UiModule>();
         if (module is null) return;
         _height = context.Screen.Height;
-        _glyphRuns.BeginFrame();
+        _glyphRuns.BeginFrame(context.Clock.FrameCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -59,6 +61,29 @@ public sealed class UiRenderer : IDesktopRenderer
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>
+    /// Draws a world-space canvas with the 3D view's matrices in place (called by the scene renderer among its
+    /// transparent meshes); masks do not clip here.
+    /// </summary>
+    internal void DrawWorldCanvas(Canvas canvas)
+    {
+        _glyphRuns.BeginFrame(canvas.SceneObject.Scene?.Context.Clock.FrameCount ?? 0);
+        _world = true;
+        try
+        {
+            canvas.DrawList.Resolve(_resolved);
+            foreach (var r in _resolved)
+            {
+                if (!r.Visible || r.Graphic.IsDestroyed) continue;
+                if (r.Graphic is EngineText text) DrawText(text, r.Alpha);
+                else DrawMesh(r.Graphic, r.Alpha);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+        }
+        finally { _world = false; }
     }
 
     private void SetScissor(EngineRect? clip)
@@ -122,7 +147,7 @@ public sealed class UiRenderer : IDesktopRenderer
         var p = Vector3.Transform(new Vector3(vx.Position, 0), m);
         Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, (byte)(vx.Color.A * alpha));
         Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(p.X, _height - p.Y);
+        Emit(p);
     }
 
     private void Vertex(Matrix4x4 m, UiVertex vx, float alpha)
@@ -131,15 +156,16 @@ public sealed class UiRenderer : IDesktopRenderer
         Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, (byte)(vx.Color.A * alpha));
         // textures are uploaded top row first: flip v
         Rlgl.TexCoord2f(vx.Uv.X, 1f - vx.Uv.Y);
-        Rlgl.Vertex2f(p.X, _height - p.Y);
+        Emit(p);
     }
 
     private void DrawText(EngineText text, float alpha)
     {
         if (text.Layout.Glyphs.Count == 0) return;
-        // the label's space to the window's, whose y runs down from the top
-        var toWindow = text.Transform.LocalToWorldMatrix * Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, _height, 0f);
-        _glyphRuns.Draw(text, text.DrawColor, Math.Clamp(alpha, 0f, 1f), toWindow);
+        // the label's space to the window's, whose y runs down from the top; in the 3D view, to the world's
+        var m = text.Transform.LocalToWorldMatrix;
+        var place = _world ? m : m * Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, _height, 0f);
+        _glyphRuns.Draw(text, text.DrawColor, Math.Clamp(alpha, 0f, 1f), place, _world);
         Rlgl.SetTexture(0);
     }
 
@@ -147,5 +173,11 @@ public sealed class UiRenderer : IDesktopRenderer
     {
         _glyphRuns.Clear();
         _fonts.UnloadAll();
+    }
+
+    private void Emit(Vector3 p)
+    {
+        if (_world) Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        else Rlgl.Vertex2f(p.X, _height - p.Y);
     }
 }

@@ -53,6 +53,15 @@ public sealed class ResourceTree
         lock (_gate) _assets[(Normalize(path), typeof(T))] = asset;
     }
 
+    /// <summary>The paths of every template built in code, by name order.</summary>
+    public string[] TemplatePaths
+    {
+        get
+        {
+            lock (_gate) return _templates.Keys.Order(StringComparer.Ordinal).ToArray();
+        }
+    }
+
     public bool Contains(string path)
     {
         lock (_gate) return _templates.ContainsKey(Normalize(path)) || _assets.Keys.Any(k => k.Item1 == Normalize(path));

@@ -32,7 +32,10 @@ public class Canvas : SceneComponent
 
     public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; UiModule.StructureChanged(); } }
 
-    /// <summary>The camera that draws a screen-space-camera canvas (any camera component); screen space is the same either way here.</summary>
+    /// <summary>
+    /// The camera of the canvas (any camera component). Screen space is the same either way here; a world-space
+    /// canvas is hit through this camera's rays (the main camera's when none is set).
+    /// </summary>
     public Component? WorldCamera { get => _worldCamera; set => _worldCamera = value; }
 
     /// <summary>UI units to screen pixels; a canvas scaler on the object sets it.</summary>

@@ -17,6 +17,7 @@ public class EventSystem : SceneComponent
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<UiResolvedGraphic> _resolved = new();
+    private readonly List<float> _worldDistances = new();
     private readonly List<int> _ended = new();
     private readonly List<SceneObject> _chain = new();
     private SceneObject? _selected;
@@ -85,6 +86,69 @@ public class EventSystem : SceneComponent
                 results.Add(new RaycastResult(g.SceneObject, g, canvas, r.Depth, canvas.SortingOrder, screenPoint));
             }
         }
+        RaycastWorld(module, screenPoint, results, layerMask);
+    }
+
+    /// <summary>
+    /// Hits on world-space canvases, below every screen canvas: the ray from the canvas's world camera (else the
+    /// main camera) through the point, against each graphic's rectangle; nearer hits first.
+    /// </summary>
+    private void RaycastWorld(UiModule module, Vector2 screenPoint, List<RaycastResult> results, int layerMask)
+    {
+        var canvases = module.WorldCanvases;
+        if (canvases.Count == 0) return;
+        int first = results.Count;
+        _worldDistances.Clear();
+        for (int ci = 0; ci < canvases.Count; ci++)
+        {
+            var canvas = canvases[ci];
+            if (!canvas.IsActiveAndEnabled || !canvas.AcceptsRaycasts) continue;
+            var camera = canvas.WorldCamera as Rendering.Camera ?? Rendering.Camera.Main;
+            if (camera is null || !camera.IsActiveAndEnabled || (camera.CullingMask.Value & (1 << canvas.SceneObject.Layer)) == 0) continue;
+            var ray = camera.ScreenPointToRay(screenPoint);
+            canvas.DrawList.Resolve(_resolved);
+            for (int i = _resolved.Count - 1; i >= 0; i--)
+            {
+                var r = _resolved[i];
+                var g = r.Graphic;
+                if (!g.RaycastTarget || !r.BlocksRaycasts || g.IsDestroyed) continue;
+                if ((layerMask & (1 << g.SceneObject.Layer)) == 0) continue;
+                if (!HitsRect(g.RectTransform, ray, out float distance)) continue;
+                _worldDistances.Add(distance);
+                results.Add(new RaycastResult(g.SceneObject, g, canvas, r.Depth, canvas.SortingOrder, screenPoint));
+            }
+        }
+        // nearest first; insertion sort keeps equal distances in drawing order and allocates nothing
+        for (int i = first + 1; i < results.Count; i++)
+        {
+            var hit = results[i];
+            float d = _worldDistances[i - first];
+            int j = i - 1;
+            while (j >= first && _worldDistances[j - first] > d)
+            {
+                results[j + 1] = results[j];
+                _worldDistances[j + 1 - first] = _worldDistances[j - first];
+                j--;
+            }
+            results[j + 1] = hit;
+            _worldDistances[j + 1 - first] = d;
+        }
+    }
+
+    private static bool HitsRect(RectTransform rect, Physics.Ray ray, out float distance)
+    {
+        distance = 0f;
+        if (!Matrix4x4.Invert(rect.LocalToWorldMatrix, out var inv)) return false;
+        var origin = Vector3.Transform(ray.Origin, inv);
+        var dir = Vector3.TransformNormal(ray.Direction, inv);
+        if (MathF.Abs(dir.Z) < 1e-9f) return false;
+        float t = -origin.Z / dir.Z;
+        if (t < 0f) return false;
+        var p = origin + dir * t;
+        var r = rect.Rect;
+        if (p.X < r.XMin || p.X > r.XMax || p.Y < r.YMin || p.Y > r.YMax) return false;
+        distance = Vector3.Distance(ray.Origin, Vector3.Transform(p, rect.LocalToWorldMatrix));
+        return true;
     }
 
     private static bool ClipContains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;

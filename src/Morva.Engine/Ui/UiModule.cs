@@ -18,6 +18,7 @@ public sealed class UiModule : EngineModule
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
+    private readonly List<Canvas> _world = new();
     private int _sortedVersion = -1;
     private int _canvasSequence;
     private readonly HashSet<RectTransform> _dirtyRoots = new();
@@ -65,10 +66,25 @@ public sealed class UiModule : EngineModule
             if (_sortedVersion == s_structureVersion) return _sorted;
             _sortedVersion = s_structureVersion;
             _sorted.Clear();
+            _world.Clear();
             foreach (var c in _canvases)
-                if (c.IsActiveAndEnabled && c.IsSortingRoot && c.RenderMode != RenderMode.WorldSpace) _sorted.Add(c);
+            {
+                if (!c.IsActiveAndEnabled || !c.IsSortingRoot) continue;
+                if (c.RenderMode != RenderMode.WorldSpace) _sorted.Add(c);
+                else if (c.IsRootCanvas) _world.Add(c);
+            }
             _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a._sequence.CompareTo(b._sequence));
             return _sorted;
+        }
+    }
+
+    /// <summary>The root world-space canvases: drawn in the 3D view by the cameras whose mask holds their layer.</summary>
+    public IReadOnlyList<Canvas> WorldCanvases
+    {
+        get
+        {
+            _ = SortedCanvases;
+            return _world;
         }
     }
 
@@ -149,6 +165,7 @@ public sealed class UiModule : EngineModule
     protected internal override void Shutdown()
     {
         _canvases.Clear();
+        _world.Clear();
         _dirtyRoots.Clear();
         _tweens.Clear();
     }

@@ -1,3 +1,4 @@
+using Morva.Ar.Records;
 using System.Collections;
 using Morva.Engine;
 using Morva.Engine.Routines;
@@ -10,7 +11,7 @@ namespace Morva.Ar;
 /// an active one is in use. Instances are made one per physics step, when the pool starts or (for a pool that
 /// waits for a pull) on its first request.
 /// </summary>
-public class ObjectPool : SceneComponent
+public class ObjectPool : SceneComponent, IModelPool
 {
     /// <summary>The template.</summary>
     public SceneObject? pooledObject;
@@ -26,6 +27,13 @@ public class ObjectPool : SceneComponent
 
     public bool initializedFromThread;
     public bool requiresPull;
+
+    /// <summary>The pool of the running engine whose object is named exactly <paramref name="name"/> (a record's model identifier), or null.</summary>
+    public static ObjectPool? Find(string? name) => ModelPools.Find(name) as ObjectPool;
+
+    protected override void Awake() => SceneObject.Scene?.Context.GetModule<ModelPools>().Add(this);
+
+    protected override void OnDestroy() => SceneObject.Scene?.Context.FindModule<ModelPools>()?.Remove(this);
 
     protected override void Start()
     {
@@ -46,7 +54,10 @@ public class ObjectPool : SceneComponent
         if (!requiresPull) Fill();
     }
 
-    /// <summary>The first free instance, inactive (the caller activates it); a new one when none is free and the pool may grow; else null.</summary>
+    /// <summary>
+    /// The first free instance, inactive (the caller activates it); a new one when none is free and the pool may
+    /// grow; else null. An inactive instance whose content is still bound shows a hidden object and is not free.
+    /// </summary>
     public SceneObject? GetPooledObject()
     {
         if (initializedFromThread) Debug.Log("bigs problem here!");
@@ -59,7 +70,7 @@ public class ObjectPool : SceneComponent
         for (int i = 0; i < list.Count; i++)
         {
             var instance = list[i];
-            if (instance.IsAlive() && !instance.ActiveSelf) return instance;
+            if (instance.IsAlive() && !instance.ActiveSelf && !HoldsHiddenObject(instance)) return instance;
         }
         if (!willGrow) return null;
         var made = MakeInstance();
@@ -74,20 +85,36 @@ public class ObjectPool : SceneComponent
         instance.Transform.Position = Transform.Position;
         if (reParent) instance.Transform.SetParent(Transform, true);
         instance.SetActive(false);
+        FreeHidden(instance);
     }
 
-    /// <summary>Takes back every instance that is in use.</summary>
+    /// <summary>Takes back every instance that is in use, hidden ones included.</summary>
     public void returnAllObjects()
     {
         if (pooledObjects is null) return;
         for (int i = 0; i < pooledObjects.Count; i++)
         {
             var instance = pooledObjects[i];
-            if (!instance.IsAlive() || !instance.ActiveSelf) continue;
-            instance.SetActive(false);
-            instance.Transform.Position = Transform.Position;
+            if (!instance.IsAlive()) continue;
+            if (instance.ActiveSelf)
+            {
+                instance.SetActive(false);
+                instance.Transform.Position = Transform.Position;
+            }
+            // hidden objects of the scene being closed come back too
+            FreeHidden(instance);
         }
     }
+
+    /// <summary>An instance that showed a hidden object keeps its state when deactivated; taken back, it is reset and free again.</summary>
+    private static void FreeHidden(SceneObject instance)
+    {
+        if (HoldsHiddenObject(instance)) instance.GetComponent<ARComponent>()!.resetObject();
+    }
+
+    // bound, or holding a hidden record given to it after it was enabled
+    private static bool HoldsHiddenObject(SceneObject instance) =>
+        instance.GetComponent<ARComponent>() is { } content && (content.IsBound || content.resource is { visibility: false });
 
     private void Fill()
     {

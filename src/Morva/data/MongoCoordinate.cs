@@ -18,6 +18,13 @@ public class MongoCoordinate
         coordinates = new List<float> { coordinate.X, coordinate.Y };
     }
 
+    /// <param name="x">The longitude.</param>
+    /// <param name="y">The latitude.</param>
+    public MongoCoordinate(float x, float y)
+    {
+        coordinates = new List<float> { x, y };
+    }
+
     [JsonConstructor]
     private MongoCoordinate()
     {
@@ -27,6 +34,11 @@ public class MongoCoordinate
     public void setCoordinate(Vector2 coordinate)
     {
         coordinates = new List<float> { coordinate.X, coordinate.Y };
+    }
+
+    public void setCoordinate(float lon, float lat)
+    {
+        coordinates = new List<float> { lon, lat };
     }
 
     public Vector2 getCoordinate() => new(coordinates[0], coordinates[1]);

@@ -5,7 +5,8 @@ namespace Morva.Foundation;
 
 /// <summary>
 /// Fills the field from a child of the subject's object, by name or "a/b" path (inactive children too).
-/// The field is always written: none when the child or its component is missing.
+/// The field is always written: none when the child or its component is missing. A debug build logs that
+/// as an error: a template child renamed by mistake must not leave a page quietly without its part.
 /// </summary>
 public sealed class ResolveChild : AutoResolveBaseAttribute, ILocalAutoResolveAttribute
 {
@@ -43,9 +44,16 @@ public sealed class ResolveChild : AutoResolveBaseAttribute, ILocalAutoResolveAt
         if (child is null)
         {
             LogResolveError(field, subject, subjectObject, "no child " + GetChildName(field));
+            ReportMissing(subject, subjectObject, field, "no child '" + GetChildName(field) + "'");
             field.SetValue(subject, null);
             return;
         }
-        field.SetValue(subject, ValueOn(child.SceneObject, field.FieldType));
+        var value = ValueOn(child.SceneObject, field.FieldType);
+        if (value is null) ReportMissing(subject, subjectObject, field, "child '" + GetChildName(field) + "' has no " + field.FieldType.Name);
+        field.SetValue(subject, value);
     }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void ReportMissing(object subject, SceneObject subjectObject, FieldInfo field, string what) =>
+        Morva.Engine.Debug.LogError(subject.GetType().Name + "." + field.Name + " on '" + subjectObject.Name + "': " + what);
 }

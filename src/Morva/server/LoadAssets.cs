@@ -66,7 +66,8 @@ public class LoadAssets : BaseLoader
         double startedAt = Time.RealTimeSinceStartup;
         // as Initialize, with the catalogue's wait counted towards the time-out
         AssetBundleManager.SetSourceAssetBundleURL(BaseDownloadUrl());
-        var catalog = AssetBundleManager.Initialize(GetPlatformFolderForAssetBundles(Application.Platform));
+        // the app's own bundles need no catalogue: they have no dependencies and load offline
+        var catalog = AssetBundleManager.IsBuiltIn(assetBundleName) ? null : AssetBundleManager.Initialize(GetPlatformFolderForAssetBundles(Application.Platform));
         while (catalog is not null && !catalog.IsDone())
         {
             if (TimedOut(startedAt))

@@ -8,7 +8,19 @@ public sealed class BackendFixture : IAsyncLifetime
 {
     private static int _userCounter;
 
+    private readonly Action<BackendOptions>? _configure;
+
     public BackendFixture() => DataFolder = Path.Combine(Path.GetTempPath(), "morva-backend-tests", Guid.NewGuid().ToString("N"));
+
+    private BackendFixture(Action<BackendOptions> configure) : this() => _configure = configure;
+
+    /// <summary>A backend of its own with changed options (limits, clock); dispose it with <see cref="DisposeAsync"/>.</summary>
+    public static async Task<BackendFixture> StartAsync(Action<BackendOptions> configure)
+    {
+        var fixture = new BackendFixture(configure);
+        await fixture.InitializeAsync();
+        return fixture;
+    }
 
     public string DataFolder { get; }
 
@@ -28,10 +40,16 @@ public sealed class BackendFixture : IAsyncLifetime
         PasswordHashIterations = 1000, // the stored hash records its own count; tests need not pay for 600k
         ConsoleLogging = false,
         MaxStoreObjectBytes = 256 * 1024,
+        MaxSignUpPictureBytes = 64 * 1024,
         FacebookIdentities = { new FacebookIdentity("4242424242", "Fiona", "fiona@example.com", FacebookPassword) },
     };
 
-    public async Task InitializeAsync() => Server = await BackendServer.StartAsync(Options(DataFolder));
+    public async Task InitializeAsync()
+    {
+        var options = Options(DataFolder);
+        _configure?.Invoke(options);
+        Server = await BackendServer.StartAsync(options);
+    }
 
     public async Task DisposeAsync()
     {
@@ -77,6 +95,22 @@ public sealed class BackendFixture : IAsyncLifetime
         var socket = await TestSocket.ConnectAsync(BaseUrl, user.Api.Token);
         await socket.LoginAsync(user.ProfileId, pushToken, () => Server.Core.Hub.IsOnline(user.ProfileId));
         return socket;
+    }
+
+    /// <summary>The one mail of the log folder matching the pattern, once written (reset mails are written in the background).</summary>
+    public async Task<string> WaitForMailAsync(string pattern)
+    {
+        var folder = Path.Combine(DataFolder, "logs", "emails");
+        var deadline = DateTime.UtcNow + TestSocket.Wait;
+        while (true)
+        {
+            var found = Directory.Exists(folder) ? Directory.GetFiles(folder, pattern) : Array.Empty<string>();
+            if (found.Length > 0)
+                return found.Single();
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("no mail " + pattern);
+            await Task.Delay(20);
+        }
     }
 
     public static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");

@@ -44,6 +44,10 @@ public sealed class WindowSmokeTests : IDisposable
             if (BitConverter.ToInt32(image.Data, i) != corner) differing++;
         // not one flat colour: something was drawn over the clear colour
         Assert.InRange(differing, image.Width * image.Height / 1000, image.Width * image.Height);
+        // the start-up page leaves the AR view uncovered: the room's light wall shows beside the title
+        int at = (image.Height / 2 * image.Width + image.Width * 9 / 10) * 4;
+        var wall = (R: image.Data[at], G: image.Data[at + 1], B: image.Data[at + 2]);
+        Assert.True(wall.R > 150 && wall.G > 140 && wall.B > 120, $"beside the title: {wall}");
     }
 
     private static (int ExitCode, string Errors, string Output) Run(ProcessStartInfo start)

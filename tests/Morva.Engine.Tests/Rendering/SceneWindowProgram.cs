@@ -22,6 +22,7 @@ public static class SceneWindowProgram
         return args[0] switch
         {
             "scene" => DesktopHost.Run(options, BuildScene),
+            "worldcanvas" => DesktopHost.Run(options, BuildWorldCanvases),
             "meshes" => RunMeshes(options, int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)),
             _ => 2,
         };
@@ -110,6 +111,44 @@ public static class SceneWindowProgram
         line.StartColor = new Color(0.2f, 1f, 0.6f);
         line.EndColor = new Color(0.9f, 1f, 0.2f);
         line.StartWidth = line.EndWidth = 0.06f;
+    }
+
+    /// <summary>
+    /// Two world-space canvases ahead of the camera: a red one half hidden behind a blue cube, and a green one on a
+    /// layer the camera does not draw; a transparent yellow quad in front of the red canvas.
+    /// </summary>
+    private static void BuildWorldCanvases(DesktopHost host)
+    {
+        host.AddRenderer(new SceneRenderer());
+        host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
+        var camera = MainCamera(new Vector3(0, 0, -5), new Vector3(0, 0, 0));
+        camera.CullingMask = ~(1 << 9);
+        Sun();
+        WorldPanel("red", new Vector3(0, 0, 0), new Color(0.9f, 0.1f, 0.1f), 0);
+        WorldPanel("green", new Vector3(0, 2.2f, 0), new Color(0.1f, 0.9f, 0.1f), 9);
+        var cube = Primitives.Create(PrimitiveType.Cube, "Blocker");
+        cube.Transform.Position = new Vector3(1.0f, 0, -1f);
+        cube.Transform.LocalScale = new Vector3(1.6f, 1.6f, 0.5f);
+        var blue = new Material { Name = "Blue", Color = new Color(0.1f, 0.2f, 0.9f) };
+        blue.SetColor("_EmissionColor", new Color(0.05f, 0.1f, 0.4f));
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = blue;
+        var glass = Primitives.Create(PrimitiveType.Quad, "Glass");
+        glass.Transform.Position = new Vector3(-1.2f, -0.6f, -0.5f);
+        glass.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        glass.GetComponent<MeshRenderer>()!.SharedMaterial = new Material { Name = "Glass", Color = new Color(1f, 1f, 0f, 0.5f), BlendMode = BlendMode.Transparent };
+    }
+
+    private static void WorldPanel(string name, Vector3 position, Color color, int layer)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        var rect = o.AddComponent<Morva.Engine.Ui.RectTransform>();
+        rect.SizeDelta = new Vector2(300, 200);
+        rect.LocalScale = new Vector3(0.01f);
+        rect.Position = position;
+        o.AddComponent<Morva.Engine.Ui.Canvas>().RenderMode = Morva.Engine.Ui.RenderMode.WorldSpace;
+        var image = new SceneObject("panel", rect) { Layer = layer }.AddComponent<Morva.Engine.Ui.Image>();
+        image.RectTransform.Stretch();
+        image.Color = color;
     }
 
     private static int RunMeshes(DesktopOptions options, int count)

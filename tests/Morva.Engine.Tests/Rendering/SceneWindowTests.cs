@@ -77,4 +77,30 @@ public sealed class SceneWindowTests : IDisposable
             }
         Assert.True(warm > 30, $"only {warm} spark pixels");
     }
+
+    [WindowFact]
+    public void WorldCanvasesAreDrawnInTheViewBehindNearerMeshesAndOnlyWhereTheCameraSeesTheirLayer()
+    {
+        var shot = Path.Combine(_folder, "world.png");
+        var (exit, output, errors) = RunChild("worldcanvas", "--frames", "20", "--screenshot", shot, "--data", Path.Combine(_folder, "data"));
+        Assert.True(exit == 0, $"exit {exit}\n{errors}\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        int red = 0, blue = 0, green = 0, orange = 0;
+        for (int i = 0; i < image.Data.Length; i += 4)
+        {
+            int r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+            if (r > 180 && g < 60 && b < 60) red++;
+            if (b > 120 && r < 60 && g < 90) blue++;
+            if (g > 180 && r < 60 && b < 60) green++;
+            // yellow glass over red canvas
+            if (r > 200 && g > 90 && g < 180 && b < 60) orange++;
+        }
+        Assert.True(red > 5000, $"{red} canvas pixels");
+        Assert.True(blue > 5000, $"{blue} pixels of the cube in front of the canvas");
+        Assert.True(orange > 1000, $"{orange} pixels of the glass over the canvas");
+        Assert.True(green < 50, $"{green} pixels of the canvas on a hidden layer");
+        // the cube hides the canvas's right half where they overlap: the centre right is blue
+        int x = (int)(image.Width * 0.62f), y = image.Height / 2, at = (y * image.Width + x) * 4;
+        Assert.True(image.Data[at + 2] > 120 && image.Data[at] < 80, $"centre right is {image.Data[at]},{image.Data[at + 1]},{image.Data[at + 2]}");
+    }
 }

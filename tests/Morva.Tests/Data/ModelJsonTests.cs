@@ -183,6 +183,22 @@ public class ModelJsonTests
     }
 
     [Fact]
+    public void A_mongo_coordinate_made_or_set_from_longitude_and_latitude_keeps_that_order()
+    {
+        var point = new MongoCoordinate(13.405f, 52.52f);
+        Assert.Equal(new System.Numerics.Vector2(13.405f, 52.52f), point.getCoordinate());
+        Assert.Equal(13.405f, point.getX());
+        Assert.Equal(BackEnd.ToJson(new MongoCoordinate(new System.Numerics.Vector2(13.405f, 52.52f))), BackEnd.ToJson(point));
+
+        var before = point.coordinates;
+        point.setCoordinate(-0.1276f, 51.5072f);
+        Assert.Equal(new[] { -0.1276f, 51.5072f }, point.coordinates);
+        // a new list: a copy taken before keeps the old point
+        Assert.Equal(new[] { 13.405f, 52.52f }, before);
+        Assert.Equal(new[] { -0.1276f, 51.5072f }, BackEnd.FromJson<MongoCoordinate>(BackEnd.ToJson(point))!.coordinates);
+    }
+
+    [Fact]
     public void Malformed_json_and_wrong_types_fail_the_read()
     {
         Assert.ThrowsAny<JsonException>(() => BackEnd.FromJson<VertexModel>("{\"number_of_likes\": \"many\"}"));

@@ -204,24 +204,33 @@ public class ResolveAttributeTests
     [Fact]
     public void Resource_services_build_paths_and_report_expected_assets_that_are_missing()
     {
-        using var s = new ResolverTestScene();
-        Assert.Equal("views/emblem_text", ResolveResource.GetPath(typeof(SceneObject), "emblem_text", "views"));
-        Assert.Equal("templates/x", ResolveResource.GetPath(typeof(Canvas), "x", null));
-        Assert.Equal("sprites/x", ResolveResource.GetPath(typeof(Texture2D), "x", null));
-        Assert.Equal("sounds/x", ResolveResource.GetPath(typeof(AudioClip), "x", null));
-        Assert.Equal("/x", ResolveResource.GetPath(typeof(Gadget), "x", null));
+        // no asset files: the folders hold only what the case registers
+        var noAssets = Directory.CreateTempSubdirectory("morva-no-assets-").FullName;
+        try
+        {
+            using var s = new ResolverTestScene(noAssets);
+            Assert.Equal("views/emblem_text", ResolveResource.GetPath(typeof(SceneObject), "emblem_text", "views"));
+            Assert.Equal("templates/x", ResolveResource.GetPath(typeof(Canvas), "x", null));
+            Assert.Equal("sprites/x", ResolveResource.GetPath(typeof(Texture2D), "x", null));
+            Assert.Equal("sounds/x", ResolveResource.GetPath(typeof(AudioClip), "x", null));
+            Assert.Equal("/x", ResolveResource.GetPath(typeof(Gadget), "x", null));
 
-        Resources.RegisterAsset("pins/pin_b", MakeSprite("b"));
-        Resources.RegisterAsset("pins/pin_a", MakeSprite("a"));
-        Assert.Equal("a", ResolveResource.Get<Sprite>("pin_a", "pins", true)!.Name);
-        Assert.Null(ResolveResource.Get<Sprite>("ui_trigger_Nope", true));
-        Assert.True(s.Host.Log.Contains("ResolveResource missing Sprite resource @ sprites/ui_trigger_Nope!"));
-        Assert.Null(ResolveResource.Get<Sprite>("quiet", false));
-        Assert.False(s.Host.Log.Contains("sprites/quiet"));
-        Assert.Equal(new[] { "a", "b" }, ResolveResource.GetAll<Sprite>("pins").Select(x => x.Name));
-        Assert.Empty(ResolveResource.GetAll<Sprite>());
-        Resources.Register("templates/cell", () => new SceneObject("cell"));
-        Assert.Equal("cell", ResolveResource.GetTemplate<SceneObject>("cell", true)!.Name);
+            Resources.RegisterAsset("pins/pin_b", MakeSprite("b"));
+            Resources.RegisterAsset("pins/pin_a", MakeSprite("a"));
+            Assert.Equal("a", ResolveResource.Get<Sprite>("pin_a", "pins", true)!.Name);
+            Assert.Null(ResolveResource.Get<Sprite>("ui_trigger_Nope", true));
+            Assert.True(s.Host.Log.Contains("ResolveResource missing Sprite resource @ sprites/ui_trigger_Nope!"));
+            Assert.Null(ResolveResource.Get<Sprite>("quiet", false));
+            Assert.False(s.Host.Log.Contains("sprites/quiet"));
+            Assert.Equal(new[] { "a", "b" }, ResolveResource.GetAll<Sprite>("pins").Select(x => x.Name));
+            Assert.Empty(ResolveResource.GetAll<Sprite>());
+            Resources.Register("templates/cell", () => new SceneObject("cell"));
+            Assert.Equal("cell", ResolveResource.GetTemplate<SceneObject>("cell", true)!.Name);
+        }
+        finally
+        {
+            Directory.Delete(noAssets, true);
+        }
     }
 
     public sealed class Glowing : SceneComponent

@@ -1,3 +1,4 @@
+using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Scenes;
 using Morva.Foundation;
@@ -7,11 +8,12 @@ namespace Morva.Tests.Foundation;
 /// <summary>A headless engine with a fresh resolver; <see cref="Build"/> makes objects in one creation batch, host first.</summary>
 internal sealed class ResolverTestScene : IDisposable
 {
-    public ResolverTestScene()
+    /// <param name="assetsPath">The assets folder; null for the checkout's.</param>
+    public ResolverTestScene(string? assetsPath = null)
     {
         Resolve.Clear();
         StaticRoutineHost.Reset();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(options: new EngineOptions { AssetsPath = assetsPath });
         ResolveMonoHost.PutFirstInCreationOrder(Host.Scene);
     }
 

@@ -41,6 +41,17 @@ public class ReplyHandlingTests
         Assert.True(host.Log.Contains("backend unexpected response @ 'String::u'"));
     }
 
+    [Theory]
+    [InlineData(null, "server connection lost")]
+    [InlineData("", "")]
+    [InlineData("<html>Bad gateway</html>", "<html>Bad gateway</html>")]
+    [InlineData("{\"error\":1}", "{\"error\":1}")]
+    public void A_failure_built_from_a_reply_keeps_its_body_verbatim_even_an_empty_one(string? body, string expected)
+    {
+        var reply = body is null ? null : Reply(500, body, "text/plain");
+        Assert.Equal(expected, new RequestFailure(null, reply).LocalizedMessage);
+    }
+
     [Fact]
     public void A_long_error_text_is_not_shown_to_the_user()
     {

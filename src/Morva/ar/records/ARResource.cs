@@ -1,4 +1,7 @@
+using System.Collections;
 using System.Numerics;
+using Morva.Engine;
+using Morva.Foundation;
 using System.Runtime.CompilerServices;
 using Morva.Data;
 using Morva.Engine.Scenes;
@@ -55,6 +58,48 @@ public class ARResource
         set => _orientation = value;
     }
 
+    /// <summary>Seconds <see cref="LoadResourceModelAsync"/> waits for the record's pool.</summary>
+    public const float PoolWaitSeconds = 30f;
+
+    public const string AssetTag = "Asset";
+
+    /// <summary>
+    /// Waits a frame at a time for the pool named <see cref="modelIdentifier"/> and takes an object from it as
+    /// <see cref="LoadResourceModel"/> does; after 30 seconds without one it logs and ends with no model.
+    /// </summary>
+    public virtual IEnumerator LoadResourceModelAsync()
+    {
+        var timer = new Foundation.Timer();
+        timer.startTimer();
+        while (true)
+        {
+            if (ModelPools.Find(modelIdentifier) is not null)
+            {
+                LoadResourceModel();
+                yield break;
+            }
+            if (timer.checkTimer(PoolWaitSeconds, false))
+            {
+                Debug.LogWarning("this OBJECT POOL DOES NOT EXIST " + modelDebugIdentifier);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Takes an object from the pool named <see cref="modelIdentifier"/> as the record's model, tagged "Asset".</summary>
+    public virtual void LoadResourceModel()
+    {
+        var pool = ModelPools.Find(modelIdentifier);
+        if (pool is null)
+        {
+            Debug.LogWarning("this OBJECT POOL DOES NOT EXIST " + modelDebugIdentifier);
+            return;
+        }
+        model = pool.GetPooledObject();
+        if (model is not null) model.Tag = AssetTag;
+    }
+
     /// <summary>
     /// An independent copy through the record's JSON form: it keeps the identifier and every written
     /// member and loses what is not written.
@@ -62,7 +107,13 @@ public class ARResource
     public virtual ARResource clone()
     {
         string json = JsonConvert.SerializeObject(this, Formatting.Indented, BackEnd.jsonSettings);
-        return JsonConvert.DeserializeObject<ARResource>(json, BackEnd.CloneReaderSettings)!;
+        var copy = JsonConvert.DeserializeObject<ARResource>(json, BackEnd.CloneReaderSettings)!;
+        if (copy.GetType() == GetType()) return copy;
+        // a media record made without its media has no kind text yet, and would read back as a plain file
+        // record: the copy keeps the class of the original
+        copy = (ARResource)Activator.CreateInstance(GetType())!;
+        JsonConvert.PopulateObject(json, copy, BackEnd.CloneReaderSettings);
+        return copy;
     }
 
     /// <summary>Equal to a record with the same identifier; without identifiers only to itself.</summary>

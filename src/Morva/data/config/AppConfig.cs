@@ -51,6 +51,9 @@ public static class AppConfig
     public const int MaxClusterPullRadius = 5000;
     public const int defaultMapZoom = 17;
 
+    /// <summary>The scene's sky when no photosphere is chosen (resource "Skyboxes/DefaultMorvaSkybox").</summary>
+    public static Engine.Rendering.Material? defaultSkybox => Platforms.DefaultSkybox.Load();
+
     public static readonly Color MessageGray = ColorMore.ColorFromHex("#F1F1F4");
     public static readonly Color ActionGreen = ColorMore.ColorFromHex("#61CF55");
     public static readonly Color AttachmentBlue = ColorMore.ColorFromHex("#36A1E7");

@@ -1,4 +1,5 @@
 using Morva.Engine.Scenes;
+using Morva.Platforms;
 using EngineLayers = Morva.Engine.Scenes.Layers;
 
 namespace Morva.Data.Config;
@@ -10,11 +11,17 @@ public static class Layers
     public const string UiName = "UI";
     public const string SceneAuthoringUiName = "Scene Authoring UI";
     public const string KeyboardUiName = "Keyboard";
+    /// <summary>The AR session's detected planes.</summary>
+    public const string ARKitPlaneName = ARSession.PlaneLayerName;
+    /// <summary>The picture behind the AR content (the desktop's virtual room), drawn by its own camera.</summary>
+    public const string ArCameraPictureName = ARSession.PictureLayerName;
 
     /// <summary>The engine layers the app names (the engine's own "UI" layer is 5).</summary>
     public const int SceneAuthoringUiLayer = 8;
     public const int KeyboardUiLayer = 9;
     public const int TutorialSubjectLayer = 10;
+    public const int ARKitPlaneLayer = ARSession.PlaneLayer;
+    public const int ArCameraPictureLayer = ARSession.PictureLayer;
 
     public static readonly LayerMask AllUi;
     public static readonly int TutorialSubject;
@@ -32,6 +39,8 @@ public static class Layers
         Name(SceneAuthoringUiLayer, SceneAuthoringUiName);
         Name(KeyboardUiLayer, KeyboardUiName);
         Name(TutorialSubjectLayer, TutorialSubjectName);
+        Name(ARKitPlaneLayer, ARKitPlaneName);
+        Name(ArCameraPictureLayer, ArCameraPictureName);
     }
 
     private static void Name(int layer, string name)

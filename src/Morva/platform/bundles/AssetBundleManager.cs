@@ -47,6 +47,9 @@ public static class AssetBundleManager
     /// <summary>Why the bundle (or one of its dependencies) could not be loaded; null when nothing failed.</summary>
     public static string? GetDownloadError(string assetBundleName) => Module.GetError(assetBundleName);
 
+    /// <summary>Whether the bundle is one of the app's own, built in code and loaded without a download.</summary>
+    public static bool IsBuiltIn(string assetBundleName) => Module.IsBuiltIn(assetBundleName);
+
     /// <summary>Frees the bundle; objects made from its templates stay.</summary>
     public static void UnloadAssetBundle(string assetBundleName) => Module.Unload(assetBundleName);
 

@@ -13,6 +13,7 @@ namespace Morva.Platforms;
 public sealed class ContentBundleModule : EngineModule
 {
     private readonly Dictionary<string, ContentBundle> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ContentBundle> _builtIn = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Download<ContentBundleData>> _downloading = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _errors = new(StringComparer.Ordinal);
     private readonly List<string> _finished = new();
@@ -78,10 +79,25 @@ public sealed class ContentBundleModule : EngineModule
         }
     }
 
+    /// <summary>
+    /// Makes a bundle of the app's own available under that name: its templates are built in code on first use,
+    /// it is never downloaded and unloading leaves it in place. Loaders load it like a downloaded one, offline.
+    /// </summary>
+    public void RegisterBuiltIn(string name, IReadOnlyList<KeyValuePair<string, Func<Engine.Scenes.SceneObject>>> assets)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(assets);
+        if (_builtIn.ContainsKey(name)) return;
+        _builtIn[name] = new ContentBundle(name, assets);
+    }
+
+    public bool IsBuiltIn(string name) => name is not null && _builtIn.ContainsKey(name);
+
     /// <summary>Starts downloading the bundle and its dependencies where they are neither loaded nor on their way.</summary>
     public void RequestBundle(string name)
     {
         Pump();
+        if (IsBuiltIn(name)) return;
         foreach (var bundle in WithDependencies(name))
         {
             if (_loaded.ContainsKey(bundle) || _downloading.ContainsKey(bundle)) continue;
@@ -106,6 +122,7 @@ public sealed class ContentBundleModule : EngineModule
     {
         Pump();
         error = null;
+        if (_builtIn.TryGetValue(name, out var own)) return own;
         foreach (var bundle in WithDependencies(name))
         {
             if (_errors.TryGetValue(bundle, out var failed))

@@ -25,8 +25,8 @@ public sealed class HttpReply : IResponseText
     /// <summary>The body as UTF-8 text; "" for an empty body.</summary>
     public string DataAsText => _text ??= Decode(Data);
 
-    /// <summary>The body text; null for an empty body, which reads as no reply text at all.</summary>
-    public string? Text => Data.Length == 0 ? null : DataAsText;
+    /// <summary>The body text; "" for an empty body (a reply always has a body, if only an empty one).</summary>
+    public string? Text => DataAsText;
 
     // A byte-order mark at the start is dropped: JSON readers refuse it.
     private static string Decode(byte[] data)

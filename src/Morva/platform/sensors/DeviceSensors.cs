@@ -12,6 +12,6 @@ public static class DeviceSensors
         PluginRuntime.CurrentOrNull?.SimulatedOrientation
         ?? (Screen.Width > Screen.Height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait);
 
-    /// <summary>The compass's magnetic heading in degrees (0 north, clockwise), as the location stand-in sets it.</summary>
+    /// <summary>The compass's magnetic heading in degrees (0 north, clockwise): the AR session's device heading in its room.</summary>
     public static float MagneticHeading { get; set; }
 }

@@ -117,7 +117,9 @@ public class AccountServiceTests : IClassFixture<ServicesBackend>
         Assert.Equal("", (string?)body["username"]);
         Assert.Equal("", (string?)body["password"]);
         Assert.Equal(account.Username + "@example.com", (string?)body["email"]);
-        Assert.Contains(Directory.GetFiles(Path.Combine(_backend.DataFolder, "logs", "emails")), f => f.Contains(account.UserId));
+        // The backend writes reset mails in the background (known and unknown addresses answer alike).
+        var mails = Path.Combine(_backend.DataFolder, "logs", "emails");
+        Assert.True(SpinWait.SpinUntil(() => Directory.Exists(mails) && Directory.GetFiles(mails).Any(f => f.Contains(account.UserId)), TimeSpan.FromSeconds(10)));
     }
 
     [Fact]

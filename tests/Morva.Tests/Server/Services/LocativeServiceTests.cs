@@ -132,15 +132,24 @@ public class LocativeServiceTests : IClassFixture<ServicesBackend>
     [Fact]
     public void The_pin_manifest_answers_twenty_five_places_in_order_leaving_a_missing_picture_empty()
     {
-        using var rig = new ServiceRig(_backend.BaseUrl);
-        var coffee = new Texture2D(2, 2);
-        Resources.RegisterAsset("pins/pin_coffee", coffee);
+        // an assets folder without the pin pictures: only the one registered here is there
+        var noAssets = Directory.CreateTempSubdirectory("morva-no-assets-").FullName;
+        try
+        {
+            using var rig = new ServiceRig(_backend.BaseUrl, noAssets);
+            var coffee = new Texture2D(2, 2);
+            Resources.RegisterAsset("pins/pin_coffee", coffee);
 
-        var pins = rig.Ask<List<Texture2D?>>(PinManifestService.GetPinManifest).Ok();
+            var pins = rig.Ask<List<Texture2D?>>(PinManifestService.GetPinManifest).Ok();
 
-        Assert.Equal(25, pins.Count);
-        Assert.Same(coffee, pins[PinManifestService.PinManifest.ToList().IndexOf("pin_coffee")]);
-        Assert.Equal(24, pins.Count(p => p is null));
-        Assert.True(rig.Host.Log.Contains("pins/pin_art"));
+            Assert.Equal(25, pins.Count);
+            Assert.Same(coffee, pins[PinManifestService.PinManifest.ToList().IndexOf("pin_coffee")]);
+            Assert.Equal(24, pins.Count(p => p is null));
+            Assert.True(rig.Host.Log.Contains("pins/pin_art"));
+        }
+        finally
+        {
+            Directory.Delete(noAssets, true);
+        }
     }
 }

@@ -22,7 +22,8 @@ internal sealed class ServiceRig : IDisposable
 {
     private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "morva-services-" + Guid.NewGuid().ToString("N"));
 
-    public ServiceRig(string baseUrl)
+    /// <param name="assetsPath">The assets folder; null for the checkout's.</param>
+    public ServiceRig(string baseUrl, string? assetsPath = null)
     {
         BaseUrl = baseUrl;
         Resolve.Clear();
@@ -31,7 +32,7 @@ internal sealed class ServiceRig : IDisposable
         AppSession.ResetSession();
         AppServerSettings.Target = ServerTarget.Personal;
         AppServerSettings.Urls = new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = baseUrl };
-        Host = new HeadlessHost(options: new EngineOptions { DataPath = _dataPath });
+        Host = new HeadlessHost(options: new EngineOptions { DataPath = _dataPath, AssetsPath = assetsPath });
         Facebook = new LocalFacebookSdk(baseUrl, new FacebookTestAccount(ServicesBackend.FacebookId, ServicesBackend.FacebookPassword));
         FacebookSdk.Instance = Facebook;
         CloudAuth = new LocalFirebaseAuth(baseUrl);
