@@ -12,9 +12,10 @@ namespace Morva.Engine.Ui;
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static int s_pass;
-    private static int s_depth;
-    private static bool s_full;
+    // per thread: each engine runs its loop, and so its rebuilds, on its own thread
+    [ThreadStatic] private static int s_pass;
+    [ThreadStatic] private static int s_depth;
+    [ThreadStatic] private static bool s_full;
 
     /// <summary>The rebuild under way (or the last one): a rect gathered in it carries this number.</summary>
     internal static int CurrentPass => s_pass;
