@@ -378,3 +378,116 @@ public sealed class HubPlacementTests : IClassFixture<SeededBackend>
         Assert.All(back.Contents, r => Assert.False(r.model!.ActiveInHierarchy));
     }
 }
+
+/// <summary>Edit mode on a POP published through the services: saving writes the scene only after its files arrived.</summary>
+[Collection("Engine")]
+public sealed class HubEditSaveTests : IClassFixture<SeededBackend>
+{
+    private readonly SeededBackend _backend;
+
+    public HubEditSaveTests(SeededBackend backend) => _backend = backend;
+
+    private FlowApp SignedIn()
+    {
+        AppSession.ResetSession();
+        var app = new FlowApp(_backend.Server.BaseUrl, permissions: t =>
+        {
+            foreach (var p in new[] { PermissionTable.Camera, PermissionTable.FineLocation, PermissionTable.RecordAudio, PermissionTable.WriteExternalStorage })
+                t.Set(p, true, PermissionAnswer.Grant);
+        });
+        Click(app.WaitFor<WelcomeViewController>().SignInButton);
+        var form = app.WaitFor<RegistrationSignInViewController>();
+        Type(form.UsernameField, "ava_demo");
+        Type(form.PasswordField, SeededBackend.Password);
+        Click(form.SignInButton);
+        app.WaitFor<SceneAuthoringLowerViewController>(30);
+        return app;
+    }
+
+    private static Morva.Ar.ObjectPool Boxes(string identifier)
+    {
+        Morva.Engine.Scenes.SceneObject template;
+        using (Morva.Engine.Scenes.TemplateScope.Begin())
+        {
+            template = new Morva.Engine.Scenes.SceneObject(identifier + "_template");
+            template.AddComponent<Morva.Engine.Physics.BoxCollider>().Size = System.Numerics.Vector3.One;
+            template.AddComponent<Morva.Ar.ARComponent>().identifier = identifier;
+        }
+        var pool = new Morva.Engine.Scenes.SceneObject(identifier).AddComponent<Morva.Ar.ObjectPool>();
+        pool.pooledObject = template;
+        pool.pooledAmount = 3;
+        return pool;
+    }
+
+    // A POP of ava's with one box, on the server.
+    private static SceneModel Publish(FlowApp app, Morva.Ar.ObjectPool pool)
+    {
+        var scene = new SceneModelFactory().GetResult();
+        var box = pool.GetPooledObject()!.GetComponent<Morva.Ar.ARComponent>()!;
+        var placer = (Morva.Ar.ArContentPlacer)Resolve.Find(typeof(Morva.Ar.ArContentPlacer), Morva.Ar.ArContentPlacer.ObjectName)!;
+        placer.PlaceObject(scene, box);
+        var pop = new VertexModelFactory().GetResult(app.Presence.CurrentLocalProfile!, scene.Id, true, new MongoCoordinate(13.4f, 52.5f));
+        bool done = false;
+        string? failure = null;
+        app.Parts.Installer.VertexService.CreateVertex(pop, scene, new FailableRequest(() => done = true, f => failure = f.LocalizedMessage ?? "failed"));
+        app.Pump(() => done || failure is not null, 30);
+        Assert.Null(failure);
+        // the hub's own objects go back; edit mode places the POP's again
+        app.Flow.SceneAuthoring!.EndSession();
+        pool.returnAllObjects();
+        app.Host.Step(5);
+        return scene;
+    }
+
+    private static SceneModel ServerScene(FlowApp app, string id)
+    {
+        SceneModel? pulled = null;
+        string? failure = null;
+        app.Parts.Installer.ContentService.PullContent<SceneModel>(id, new FailableRequest<SceneModel>(s => pulled = s, f => failure = f.LocalizedMessage ?? "failed"));
+        app.Pump(() => pulled is not null || failure is not null, 30);
+        Assert.Null(failure);
+        return pulled!;
+    }
+
+    private static SceneEditViewController EditBar(FlowApp app) =>
+        app.Host.Scene.FindComponents<SceneEditViewController>(true).Single(b => b.ActiveSession is not null);
+
+    [Fact]
+    public void A_saved_edit_shows_the_progress_dialog_reaches_the_server_and_a_refused_upload_keeps_edit_mode()
+    {
+        using var app = SignedIn();
+        var hub = app.Flow.SceneAuthoring!;
+        var pool = Boxes("hub_edit_boxes");
+        var published = Publish(app, pool);
+        Assert.Single(ServerScene(app, published.Id).Contents);
+
+        hub.StartSession(new SceneAuthoringState.Session(null, null, null, null, null, null, null, null, published));
+        app.Pump(() => hub.ActiveSession?.ActiveScene?.Contents.Count == 1 && app.Host.Scene.FindComponents<SceneEditViewController>(true).Any(b => b.ActiveSession is not null), 30);
+        Assert.True(hub.isEditMode);
+        var edited = hub.ActiveSession!.ActiveScene!;
+
+        // a file that cannot be sent: the failure shows, nothing is written and the hub stays in edit mode
+        var broken = new ImageResource { downloadUrl = "images/never_there.png" };
+        edited.Contents.Add(broken);
+        Click(EditBar(app).SaveButton);
+        var progress = app.WaitFor<EmblemTextLoadingProgressViewController>();
+        app.Pump(() => progress.ActiveSession?.Loading.State == LoadingState.Failure, 30);
+        Assert.Equal(app.Parts.Localization!.Get("bad_pop_upload"), progress.MessageText);
+        progress.ActiveSession!.OnDismissWithFailure();
+        app.Host.Step(40);
+        Assert.True(hub.isEditMode);
+        Assert.True(EditBar(app).SaveButton!.Interactable);
+        Assert.Single(ServerScene(app, published.Id).Contents);
+
+        // without it, a second box saves: the dialog succeeds, goes by itself and the hub leaves edit mode
+        edited.Contents.Remove(broken);
+        hub.DoPlaceObject(pool.GetPooledObject()!.GetComponent<Morva.Ar.ARComponent>()!);
+        app.Host.Step();
+        Assert.Equal(2, edited.Contents.Count);
+        Click(EditBar(app).SaveButton);
+        progress = app.WaitFor<EmblemTextLoadingProgressViewController>();
+        app.Pump(() => !hub.isEditMode, 30);
+        Assert.Equal(2, ServerScene(app, published.Id).Contents.Count);
+        Assert.Equal(2, hub.SceneContentProvider!.GetAll().Select(o => o.Val).Single(x => x?.Id == published.Id)!.Contents.Count);
+    }
+}
