@@ -37,9 +37,10 @@ public class HubBenchmarks
         AppServerSettings.Urls = new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = "http://127.0.0.1:9/" };
         _host = new HeadlessHost();
         // the tests runner keeps the flow passive: the hub is started here, with nobody signed in
-        var parts = AppComposition.Build(_host.Scene, new AppCompositionOptions { WithTestsRunner = true, ContentBundles = false });
+        AppComposition.Build(_host.Scene, new AppCompositionOptions { WithTestsRunner = true, ContentBundles = false });
         _host.Step();
-        _hub = parts.Flow!.SceneAuthoring!;
+        // with the tests runner the flow fills none of its fields: the hub is found in the scene
+        _hub = _host.Scene.FindComponents<SceneAuthoringState>(true).Single();
         SceneObject template;
         using (TemplateScope.Begin())
         {
@@ -53,7 +54,9 @@ public class HubBenchmarks
         _host.Step();
         _hub.StartSession(NewSession());
         _host.Step(5);
-        var camera = Morva.Engine.Rendering.Camera.Main!.Transform.Parent!;
+        // turning between placements spreads the objects around the viewer
+        var main = Morva.Engine.Rendering.Camera.Main ?? throw new InvalidOperationException("no main camera");
+        var camera = main.Transform.Parent ?? main.Transform;
         for (int i = 0; i < ObjectCount; i++)
         {
             camera.LocalEulerAngles = new Vector3(0, i * 3.6f, 0);

@@ -72,7 +72,6 @@ public sealed class OnboardingWindowTests : IDisposable
             (code, output) = Run(script);
         }
         Assert.True(code == 0, $"exit code {code}\n{output}");
-        Assert.Contains("SceneAuthoringState is not built yet", output);
         Assert.Contains("android.permission.CAMERA permission was granted", output);
         Assert.DoesNotContain("correct horse battery", output);
 
@@ -89,6 +88,13 @@ public sealed class OnboardingWindowTests : IDisposable
         Assert.True(crop.Share(80, 650, 460, 740, p => Chroma(p) > 120) < 0.2, "the picture outside the frame is not dimmed");
         var avatar = Load("avatar.png");
         Assert.True(avatar.Share(140, 230, 400, 480, p => Chroma(p) > 120) > 0.6, "the avatar page does not show the cut picture");
+
+        // the hub: the AR room between the top bar's row of buttons and the bottom bar's share button
+        var hub = Load("hub.png");
+        static bool White((int R, int G, int B) p) => p.R > 235 && p.G > 235 && p.B > 235;
+        Assert.True(hub.Share(20, 80, 520, 120, White) > 0.4, "no top bar with its buttons over the hub");
+        Assert.True(hub.Share(45, 840, 115, 880, White) > 0.5, "no share button in the bottom bar");
+        Assert.True(hub.Share(150, 300, 390, 600, White) < 0.5, "the AR room does not show between the bars");
     }
 
     private (int Code, string Output) Run(string script)
