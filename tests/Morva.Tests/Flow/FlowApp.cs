@@ -22,7 +22,8 @@ internal sealed class FlowApp : IDisposable
 {
     private readonly bool _ownsData;
 
-    public FlowApp(string backendUrl, string? dataPath = null, Action<PermissionTable>? permissions = null, Action? beforeBuild = null)
+    public FlowApp(string backendUrl, string? dataPath = null, Action<PermissionTable>? permissions = null, Action? beforeBuild = null,
+        bool contentBundles = false)
     {
         _ownsData = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "morva-flow-" + Guid.NewGuid().ToString("N"));
@@ -37,8 +38,8 @@ internal sealed class FlowApp : IDisposable
         permissions?.Invoke(table);
         beforeBuild?.Invoke();
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
-        // the flow needs no content bundles: no downloads run beside the cases
-        Parts = AppComposition.Build(Host.Scene, new AppCompositionOptions { ContentBundles = false });
+        // most cases need no content bundles: then no downloads run beside them
+        Parts = AppComposition.Build(Host.Scene, new AppCompositionOptions { ContentBundles = contentBundles });
         Host.Step();
     }
 

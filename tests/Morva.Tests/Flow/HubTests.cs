@@ -93,6 +93,28 @@ public sealed class HubTests : IClassFixture<SeededBackend>
         Assert.Equal(1, hub.SubscriptionCount);
     }
 
+    [Theory]
+    [InlineData("unknown")]
+    [InlineData("unreadable")]
+    public void A_working_scene_id_nobody_can_give_back_starts_a_new_scene(string kind)
+    {
+        using var app = SignedIn();
+        var hub = Hub(app);
+        var missing = ObjectId.NewId();
+        // a stored copy that cannot be read stands for a damaged one
+        if (kind == "unreadable") hub.SceneContentProvider!.Add(new SceneModel { Id = missing, Contents = null! });
+        hub.EndSession();
+        AppSession.ActiveSceneId = missing;
+        hub.StartSession(Session(null));
+        app.Pump(() => hub.ActiveSession?.ActiveScene is not null, 30);
+        app.Host.Step(40);
+        var scene = hub.ActiveSession!.ActiveScene!;
+        Assert.NotEqual(missing, scene.Id);
+        Assert.Equal(scene.Id, AppSession.ActiveSceneId);
+        Assert.Equal(1, Count<SceneAuthoringUpperViewController>(app));
+        Assert.Equal(1, Count<SceneAuthoringLowerViewController>(app));
+    }
+
     [Fact]
     public void Close_operations_do_nothing_twice_or_without_a_session_and_leave_empty_tokens()
     {

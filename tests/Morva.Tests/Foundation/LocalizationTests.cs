@@ -39,7 +39,7 @@ public class LocalizationTests
     [Fact]
     public void The_table_has_every_row_and_the_codes_name_its_keys()
     {
-        Assert.Equal(101, HackLocalizationProvider.Content.Count);
+        Assert.Equal(102, HackLocalizationProvider.Content.Count);
         Assert.Equal("getting_pop", HackLocalizationProvider.Content.Keys.First());
         Assert.Equal("tutorial_map_vertex_info", HackLocalizationProvider.Content.Keys.Last());
 
