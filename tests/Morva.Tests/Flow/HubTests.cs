@@ -47,8 +47,7 @@ public sealed class HubTests : IClassFixture<SeededBackend>
     private static int Count<T>(FlowApp app) where T : Morva.Engine.Scenes.SceneComponent =>
         app.Host.Scene.FindComponents<T>(true).Count(p => p.GetType().GetProperty("ActiveSession")?.GetValue(p) is not null);
 
-    private static bool Played(FlowApp app, string clip) => app.Host.Log.Lines.Any(l => l.Text.Contains(clip)) ||
-        app.Parts.Audio!.Sources.Any(s => s.ActiveSession?.Sound?.Name == clip);
+    private static bool Played(FlowApp app, string clip) => app.Parts.Audio!.Sources.Any(s => s.ActiveSession?.Sound?.Name == clip);
 
     // A session of the hub's own, whose callbacks the case watches.
     private static SceneAuthoringState.Session Session(MessageThreadModel? thread, Action<MessageThreadModel, VertexModel?>? onChat = null,
@@ -84,6 +83,7 @@ public sealed class HubTests : IClassFixture<SeededBackend>
         app.Host.Step(30);
         map.ActiveSession!.OnBack!();
         app.Pump(() => hub.ActiveSession is { ActiveScene: not null } && !ReferenceEquals(hub.ActiveSession, s));
+        Assert.True(Played(app, "ui_authoring_loaded"), "no loaded sound");
         app.Host.Step(40);
         Assert.Equal(id, AppSession.ActiveSceneId);
         Assert.Equal(id, hub.ActiveSession!.ActiveScene!.Id);
