@@ -181,8 +181,10 @@ public sealed class HubTests : IClassFixture<SeededBackend>
         table.Set(PermissionTable.RecordAudio, mic, PermissionAnswer.Refuse);
         var hub = Hub(app);
         int before = hub.ActiveSession!.ActiveScene!.Contents.Count;
-        hub.CancelUpper();
+        // as the creation menu's picture option does
         hub.CancelLower();
+        hub.CancelUpper();
+        hub.CancelObjectEditing();
         hub.DoCreateMedia();
         var dialog = app.WaitFor<EmblemTextViewController>();
         var localization = app.Parts.Localization!;
