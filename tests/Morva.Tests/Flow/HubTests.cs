@@ -477,6 +477,24 @@ public sealed class HubEditSaveTests : IClassFixture<SeededBackend>
         app.Host.Scene.FindComponents<SceneEditViewController>(true).Single(b => b.ActiveSession is not null);
 
     [Fact]
+    public void A_pop_whose_files_cannot_be_downloaded_shows_the_failure_and_leaves_edit_mode()
+    {
+        using var app = SignedIn();
+        var hub = app.Flow.SceneAuthoring!;
+        var scene = new SceneModelFactory().GetResult();
+        scene.Contents.Add(new ImageResource { downloadUrl = "images/never_uploaded.png", modelIdentifier = "image_asset", resource_type = ImageResource.ResourceType });
+        hub.EndSession();
+        hub.StartSession(new SceneAuthoringState.Session(null, null, null, null, null, null, null, null, scene));
+        app.Pump(() => !hub.isEditMode && app.Host.Scene.FindComponents<SceneAuthoringUpperViewController>(true).Any(b => b.ActiveSession is not null), 30);
+        var dialog = app.Host.Scene.FindComponents<EmblemTextViewController>(true).Single(d => d.ActiveSession is not null);
+        Assert.Equal("This AR POP could not be loaded", dialog.ActiveSession!.Message);
+        Assert.Equal(app.Parts.Localization!.Get("header_oops"), dialog.ActiveSession.Header);
+        app.Host.Step(40);
+        Assert.DoesNotContain(app.Host.Scene.FindComponents<Morva.Ui.Framework.Backdrops.WallpaperWithLoadingProgressViewController>(true), w => w.ActiveSession is not null);
+        Assert.Empty(hub.ActiveSession!.ActiveScene!.Contents);
+    }
+
+    [Fact]
     public void A_saved_edit_shows_the_progress_dialog_reaches_the_server_and_a_refused_upload_keeps_edit_mode()
     {
         using var app = SignedIn();
