@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -5,10 +6,18 @@ namespace Morva.Backend.Data;
 
 /// <summary>
 /// The SQLite file. Reads run concurrently (WAL); writes are serialised by one lock so that every write is a
-/// single transaction and the in-memory views that follow the data change in commit order.
+/// single transaction and the in-memory views that follow the data change in commit order. Open connections are
+/// kept in a pool of the database's own, each with its prepared commands.
 /// </summary>
 internal sealed class Database : IDisposable
 {
+    // More idle connections than a busy server uses at once are closed when given back.
+    private const int MaxIdleConnections = 64;
+
+    private readonly ConcurrentStack<CachedConnection> _idle = new();
+    private int _idleCount;
+    private volatile bool _disposed;
+    private readonly Action<CachedConnection> _giveBack;
     private readonly string _connectionString;
     private readonly bool _durable;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
@@ -16,6 +25,7 @@ internal sealed class Database : IDisposable
 
     public Database(string file, bool durable, ILogger logger)
     {
+        _giveBack = GiveBack;
         _durable = durable;
         _logger = logger;
         _connectionString = new SqliteConnectionStringBuilder
@@ -33,13 +43,14 @@ internal sealed class Database : IDisposable
             CreateOwnerOnly(file);
         try
         {
-            using var connection = Open();
+            // Start-up changes the schema on a connection of its own: the pool starts after it.
+            using var connection = new CachedConnection(Open());
             if (!fresh)
-                CheckIntegrity(connection, file);
-            using var sql = new Sql(connection, null, false);
+                CheckIntegrity(connection.Connection, file);
+            using var sql = new Sql(connection, null, null);
             sql.Exec("PRAGMA journal_mode=WAL;");
-            using var transaction = connection.BeginTransaction();
-            using var schemaSql = new Sql(connection, transaction, false);
+            using var transaction = connection.Connection.BeginTransaction();
+            using var schemaSql = new Sql(connection, transaction, null);
             Schema.Apply(schemaSql);
             transaction.Commit();
         }
@@ -94,7 +105,34 @@ internal sealed class Database : IDisposable
         $"The backend database {file} cannot be used ({problem}). Restore it from a backup or move it away to start with a new one; it was left unchanged.",
         inner);
 
-    public Sql Read() => new(Open(), null, true);
+    public Sql Read() => new(Rent(), null, _giveBack);
+
+    private CachedConnection Rent()
+    {
+        if (_idle.TryPop(out var connection))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return connection;
+        }
+        return new CachedConnection(Open());
+    }
+
+    private void GiveBack(CachedConnection connection)
+    {
+        // A connection left inside a transaction (it cannot be when given back by our code) is not reused.
+        if (_disposed || Interlocked.Increment(ref _idleCount) > MaxIdleConnections || connection.Connection.State != System.Data.ConnectionState.Open)
+        {
+            Interlocked.Decrement(ref _idleCount);
+            connection.Dispose();
+            return;
+        }
+        _idle.Push(connection);
+        if (_disposed && _idle.TryPop(out var late))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            late.Dispose();
+        }
+    }
 
     public async Task<T> WriteAsync<T>(Func<WriteScope, T> work)
     {
@@ -103,13 +141,26 @@ internal sealed class Database : IDisposable
         {
             WriteScope scope;
             T result;
-            using (var connection = Open())
+            var connection = Rent();
+            var done = false;
+            try
             {
-                using var transaction = connection.BeginTransaction(deferred: false);
-                using var sql = new Sql(connection, transaction, false);
-                scope = new WriteScope(sql);
-                result = work(scope);
-                transaction.Commit();
+                using (var transaction = connection.Connection.BeginTransaction(deferred: false))
+                {
+                    var sql = new Sql(connection, transaction, null);
+                    scope = new WriteScope(sql);
+                    result = work(scope);
+                    transaction.Commit();
+                }
+                done = true;
+            }
+            finally
+            {
+                // After a failure the connection is closed rather than trusted again.
+                if (done)
+                    GiveBack(connection);
+                else
+                    connection.Dispose();
             }
             foreach (var action in scope.PendingActions)
             {
@@ -139,6 +190,9 @@ internal sealed class Database : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        while (_idle.TryPop(out var idle))
+            idle.Dispose();
         _writeLock.Dispose();
         // Releases this file's pooled connections only: other backends may run in the same process.
         using var connection = new SqliteConnection(_connectionString);
