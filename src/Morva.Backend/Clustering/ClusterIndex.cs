@@ -241,7 +241,7 @@ internal sealed class ClusterIndex
             foreach (var id in clusterIds)
             {
                 if (_clusters.TryGetValue(id, out var cluster))
-                    writer.WriteRawValue(JsonOf(cluster), skipInputValidation: true);
+                    writer.WriteRawValue(JsonOf(cluster).Raw.Span, skipInputValidation: true);
             }
         }
         finally
@@ -320,7 +320,7 @@ internal sealed class ClusterIndex
             }
             var ordered = clusters.ToList();
             ordered.Sort((a, b) => a.Zoom != b.Zoom ? a.Zoom.CompareTo(b.Zoom) : a.Created.Ticks.CompareTo(b.Created.Ticks));
-            var json = new List<byte[]>(ordered.Count);
+            var json = new List<JsonChunk>(ordered.Count);
             foreach (var cluster in ordered)
                 json.Add(JsonOf(cluster));
             return new NearbyResult(page.Select(v => v.Id).ToList(), json);
@@ -332,7 +332,7 @@ internal sealed class ClusterIndex
     }
 
     /// <summary>A cluster's JSON, made once per change; readers may race to make it, with the same result.</summary>
-    private static byte[] JsonOf(ClusterEntry cluster)
+    private static JsonChunk JsonOf(ClusterEntry cluster)
     {
         var cached = cluster.Json;
         if (cached is not null)
@@ -340,7 +340,7 @@ internal sealed class ClusterIndex
         var buffer = new ArrayBufferWriter<byte>(256 + cluster.Members.Count * 28);
         using (var writer = new Utf8JsonWriter(buffer, JsonOutput.WriterOptions))
             WriteCluster(writer, cluster);
-        cached = buffer.WrittenSpan.ToArray();
+        cached = new JsonChunk(buffer.WrittenSpan.ToArray());
         cluster.Json = cached;
         return cached;
     }

@@ -239,7 +239,7 @@ internal sealed class Vertices
     /// The nearby pull as JSON parts: the POPs as the caller sees them, then the clusters' stored JSON, so that
     /// large answers go out without being copied into one buffer.
     /// </summary>
-    public List<ReadOnlyMemory<byte>> Nearby(Caller caller, NearbyRequest request)
+    public List<JsonChunk> Nearby(Caller caller, NearbyRequest request)
     {
         HashSet<string>? friends = null;
         if (request.Filter == "Friends")
@@ -271,10 +271,10 @@ internal sealed class Vertices
             w.WriteEndObject();
         }
         // {"vertices":[...]} becomes {"vertices":[...],"clusters":[c1,c2,...]}
-        var parts = new List<ReadOnlyMemory<byte>>(result.Clusters.Count * 2 + 3)
+        var parts = new List<JsonChunk>(result.Clusters.Count * 2 + 3)
         {
-            head.WrittenMemory[..^1],
-            ",\"clusters\":["u8.ToArray(),
+            new(head.WrittenMemory[..^1]),
+            _clustersKey,
         };
         for (var i = 0; i < result.Clusters.Count; i++)
         {
@@ -282,11 +282,13 @@ internal sealed class Vertices
                 parts.Add(_comma);
             parts.Add(result.Clusters[i]);
         }
-        parts.Add("]}"u8.ToArray());
+        parts.Add(_end);
         return parts;
     }
 
-    private static readonly byte[] _comma = ","u8.ToArray();
+    private static readonly JsonChunk _clustersKey = new(",\"clusters\":["u8.ToArray());
+    private static readonly JsonChunk _comma = new(","u8.ToArray());
+    private static readonly JsonChunk _end = new("]}"u8.ToArray());
 
     public async Task SaveSceneAsync(Caller caller, byte[] body)
     {
