@@ -23,6 +23,14 @@ internal sealed class Database : IDisposable
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ILogger _logger;
 
+    // SQLite's memory statistics take one process-wide lock on every allocation, which serialises concurrent
+    // readers; they are off when SQLite is not yet in use in the process (the setting counts only before then).
+    static Database()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public Database(string file, bool durable, ILogger logger)
     {
         _giveBack = GiveBack;
