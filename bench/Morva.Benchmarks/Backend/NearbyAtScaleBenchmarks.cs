@@ -44,8 +44,24 @@ public class NearbyAtScaleBenchmarks
         var parts = _map.Bench.Server.Core.Vertices.Nearby(_map.Caller, _request);
         var length = 0;
         foreach (var part in parts)
-            length += part.Length;
+            length += part.Raw.Length;
         return length;
+    }
+
+    /// <summary>The same with the gzip pieces the compressed reply is joined from (kept ones reused, the POPs' part deflated anew).</summary>
+    [Benchmark]
+    public long ServerWorkGzipped()
+    {
+        var parts = _map.Bench.Server.Core.Vertices.Nearby(_map.Caller, _request);
+        long length = 0;
+        var crc = 0u;
+        foreach (var part in parts)
+        {
+            var packed = part.Packed;
+            crc = Morva.Backend.Api.Crc32.Combine(crc, packed.Crc, part.Raw.Length);
+            length += packed.Bytes.Length;
+        }
+        return length + crc % 2;
     }
 
     [Benchmark]
