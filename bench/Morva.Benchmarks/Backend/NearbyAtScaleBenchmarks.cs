@@ -38,6 +38,15 @@ public class NearbyAtScaleBenchmarks
         Console.WriteLine($"// pull: {body.Length:N0} bytes of JSON, {wireBytes:N0} bytes on the wire ({string.Join(",", onWire.Content.Headers.ContentEncoding)})");
     }
 
+    /// <summary>The index's share: the POPs of the page and their clusters.</summary>
+    [Benchmark]
+    public int IndexQuery()
+    {
+        var result = _map.Bench.Server.Core.Map.Query(new Morva.Backend.Clustering.NearbyQuery(_request.Lon, _request.Lat, _request.RadiusMetres,
+            _request.VertexSinceTicks, _request.ClusterSinceTicks, _request.PageSize, _request.ZoomLevels, _request.HashTags, _ => true));
+        return result.VertexIds.Count + result.Clusters.Count;
+    }
+
     [Benchmark]
     public int ServerWork()
     {

@@ -14,20 +14,30 @@ internal sealed class JsonChunk
 
     private Deflated? _deflated;
 
-    public JsonChunk(ReadOnlyMemory<byte> raw) => Raw = raw;
+    private readonly CompressionLevel _level;
+
+    /// <param name="kept">
+    /// A piece kept between answers is deflated thoroughly, once; one made for a single answer, quickly (the
+    /// quick level's fixed codes barely shrink the hex ids that fill the clusters).
+    /// </param>
+    public JsonChunk(ReadOnlyMemory<byte> raw, bool kept)
+    {
+        Raw = raw;
+        _level = kept ? CompressionLevel.Optimal : CompressionLevel.Fastest;
+    }
 
     public ReadOnlyMemory<byte> Raw { get; }
 
     /// <summary>The deflated piece and the CRC-32 of <see cref="Raw"/>; readers may race to make it, with the same result.</summary>
-    public Deflated Packed => _deflated ??= Pack(Raw.Span);
+    public Deflated Packed => _deflated ??= Pack(Raw.Span, _level);
 
-    private static Deflated Pack(ReadOnlySpan<byte> raw)
+    private static Deflated Pack(ReadOnlySpan<byte> raw, CompressionLevel level)
     {
         var crc = Crc32.Of(raw);
         if (raw.Length < StoreBelow)
             return new Deflated(StoredBlock(raw), crc);
         var output = new MemoryStream(raw.Length / 2 + 64);
-        var deflate = new DeflateStream(output, CompressionLevel.Fastest, leaveOpen: true);
+        var deflate = new DeflateStream(output, level, leaveOpen: true);
         deflate.Write(raw);
         // A flush ends the blocks on a byte boundary (an empty stored block); what closing adds is the final block, left out.
         deflate.Flush();

@@ -340,7 +340,7 @@ internal sealed class ClusterIndex
         var buffer = new ArrayBufferWriter<byte>(256 + cluster.Members.Count * 28);
         using (var writer = new Utf8JsonWriter(buffer, JsonOutput.WriterOptions))
             WriteCluster(writer, cluster);
-        cached = new JsonChunk(buffer.WrittenSpan.ToArray());
+        cached = new JsonChunk(buffer.WrittenSpan.ToArray(), kept: true);
         cluster.Json = cached;
         return cached;
     }

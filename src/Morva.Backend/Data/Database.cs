@@ -212,9 +212,11 @@ internal sealed class Database : IDisposable
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = _durable
+        // Reads go through a memory map of the file: pages are shared by all connections instead of copied into
+        // each connection's small cache (a nearby pull reads hundreds of POPs spread over the file).
+        command.CommandText = (_durable
             ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;"
-            : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+            : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;") + " PRAGMA mmap_size=1073741824;";
         command.ExecuteNonQuery();
         return connection;
     }

@@ -273,7 +273,7 @@ internal sealed class Vertices
         // {"vertices":[...]} becomes {"vertices":[...],"clusters":[c1,c2,...]}
         var parts = new List<JsonChunk>(result.Clusters.Count * 2 + 3)
         {
-            new(head.WrittenMemory[..^1]),
+            new(head.WrittenMemory[..^1], kept: false),
             _clustersKey,
         };
         for (var i = 0; i < result.Clusters.Count; i++)
@@ -286,9 +286,9 @@ internal sealed class Vertices
         return parts;
     }
 
-    private static readonly JsonChunk _clustersKey = new(",\"clusters\":["u8.ToArray());
-    private static readonly JsonChunk _comma = new(","u8.ToArray());
-    private static readonly JsonChunk _end = new("]}"u8.ToArray());
+    private static readonly JsonChunk _clustersKey = new(",\"clusters\":["u8.ToArray(), kept: true);
+    private static readonly JsonChunk _comma = new(","u8.ToArray(), kept: true);
+    private static readonly JsonChunk _end = new("]}"u8.ToArray(), kept: true);
 
     public async Task SaveSceneAsync(Caller caller, byte[] body)
     {
