@@ -53,7 +53,7 @@ public class NearbyAtScaleBenchmarks
         var parts = _map.Bench.Server.Core.Vertices.Nearby(_map.Caller, _request);
         var length = 0;
         foreach (var part in parts)
-            length += part.Raw.Length;
+            length += (int)part.Length;
         return length;
     }
 
@@ -66,9 +66,9 @@ public class NearbyAtScaleBenchmarks
         var crc = 0u;
         foreach (var part in parts)
         {
-            var packed = part.Packed;
-            crc = Morva.Backend.Api.Crc32.Combine(crc, packed.Crc, part.Raw.Length);
-            length += packed.Bytes.Length;
+            var packed = part.Chunk.Packed;
+            crc = part.AfterComma ? Morva.Backend.Api.Crc32.Join(crc, packed.CrcAfterComma, packed.ShiftAfterComma) : Morva.Backend.Api.Crc32.Join(crc, packed.Crc, packed.Shift);
+            length += part.AfterComma ? packed.BytesAfterComma.Length : packed.Bytes.Length;
         }
         return length + crc % 2;
     }

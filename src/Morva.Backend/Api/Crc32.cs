@@ -30,20 +30,26 @@ internal static class Crc32
     }
 
     /// <summary>The CRC of A followed by B, from the CRC of A, the CRC of B and B's length.</summary>
-    public static uint Combine(uint crcA, uint crcB, long lengthB)
+    public static uint Combine(uint crcA, uint crcB, long lengthB) => lengthB == 0 ? crcA : Join(crcA, crcB, ShiftOf(lengthB));
+
+    /// <summary>
+    /// x^(8·length) modulo the polynomial: with it, joining a CRC to that of a piece of this length is one
+    /// multiplication (<see cref="Join"/>), so pieces keep it with their CRC.
+    /// </summary>
+    public static uint ShiftOf(long length)
     {
-        if (lengthB == 0)
-            return crcA;
-        // crc(A·B) = crcA · x^(8·lengthB) + crcB, modulo the polynomial
         var power = 1u << 31; // x^0
         var k = 3; // 8 = 2^3
-        for (var n = lengthB; n != 0; n >>= 1, k++)
+        for (var n = length; n != 0; n >>= 1, k++)
         {
             if ((n & 1) != 0)
                 power = Multiply(_powers[k & 31], power);
         }
-        return Multiply(power, crcA) ^ crcB;
+        return power;
     }
+
+    /// <summary>The CRC of A followed by B, given the shift of B's length: crcA · x^(8·lengthB) + crcB.</summary>
+    public static uint Join(uint crcA, uint crcB, uint shiftB) => Multiply(shiftB, crcA) ^ crcB;
 
     private static uint Multiply(uint a, uint b)
     {

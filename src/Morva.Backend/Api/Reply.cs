@@ -18,7 +18,7 @@ internal abstract class Reply
     /// A JSON answer already made of parts (written one after the other, not joined first); gzip-compressed from
     /// the parts' kept deflated forms when the client accepts gzip.
     /// </summary>
-    public static Reply JsonParts(IReadOnlyList<JsonChunk> parts) => new PartsReply(parts);
+    public static Reply JsonParts(IReadOnlyList<JsonPart> parts) => new PartsReply(parts);
 
     public static Reply Error(string message) => new TextReply("ERROR: " + message);
 
@@ -38,13 +38,15 @@ internal abstract class Reply
         }
     }
 
-    private sealed class PartsReply(IReadOnlyList<JsonChunk> parts) : Reply
+    private sealed class PartsReply(IReadOnlyList<JsonPart> parts) : Reply
     {
         // gzip header: deflate, no flags, no time, no extra flags, unknown system
         private static readonly byte[] _gzipHead = [0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF];
 
         // the final, empty block (fixed Huffman codes) closing the joined deflate stream
         private static readonly byte[] _finalBlock = [0x03, 0x00];
+
+        private static readonly byte[] _comma = ","u8.ToArray();
 
         public override async Task WriteAsync(HttpContext context)
         {
@@ -54,33 +56,35 @@ internal abstract class Reply
             var body = context.Response.BodyWriter;
             if (!AcceptsGzip(context.Request.Headers.AcceptEncoding))
             {
-                context.Response.ContentLength = parts.Sum(p => (long)p.Raw.Length);
+                context.Response.ContentLength = parts.Sum(p => p.Length);
                 foreach (var part in parts)
                 {
-                    if (!await WriteAsync(body, part.Raw))
+                    if ((part.AfterComma && !await WriteAsync(body, _comma)) || !await WriteAsync(body, part.Chunk.Raw))
                         return;
                 }
                 await body.FlushAsync();
                 return;
             }
 
-            var packed = new JsonChunk.Deflated[parts.Count];
+            var packed = new ReadOnlyMemory<byte>[parts.Count];
             long length = _gzipHead.Length + _finalBlock.Length + 8;
             long rawLength = 0;
             var crc = 0u;
             for (var i = 0; i < parts.Count; i++)
             {
-                packed[i] = parts[i].Packed;
-                length += packed[i].Bytes.Length;
-                crc = Crc32.Combine(crc, packed[i].Crc, parts[i].Raw.Length);
-                rawLength += parts[i].Raw.Length;
+                var part = parts[i];
+                var deflated = part.Chunk.Packed;
+                packed[i] = part.AfterComma ? deflated.BytesAfterComma : deflated.Bytes;
+                crc = part.AfterComma ? Crc32.Join(crc, deflated.CrcAfterComma, deflated.ShiftAfterComma) : Crc32.Join(crc, deflated.Crc, deflated.Shift);
+                length += packed[i].Length;
+                rawLength += part.Length;
             }
             context.Response.Headers.ContentEncoding = "gzip";
             context.Response.ContentLength = length;
             body.Write(_gzipHead);
             foreach (var part in packed)
             {
-                if (!await WriteAsync(body, part.Bytes))
+                if (!await WriteAsync(body, part))
                     return;
             }
             var trailer = new byte[_finalBlock.Length + 8];
