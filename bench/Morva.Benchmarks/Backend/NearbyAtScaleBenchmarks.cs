@@ -47,6 +47,18 @@ public class NearbyAtScaleBenchmarks
         return result.VertexIds.Count + result.Clusters.Count;
     }
 
+    /// <summary>The database's share: the page's POPs as the caller sees them.</summary>
+    [Benchmark]
+    public int LoadPage()
+    {
+        _pageIds ??= _map.Bench.Server.Core.Map.Query(new Morva.Backend.Clustering.NearbyQuery(_request.Lon, _request.Lat, _request.RadiusMetres,
+            _request.VertexSinceTicks, _request.ClusterSinceTicks, _request.PageSize, _request.ZoomLevels, _request.HashTags, _ => true)).VertexIds;
+        using var sql = _map.Bench.Server.Core.Db.Read();
+        return Vertices.LoadViews(sql, _map.Caller.ProfileId, _pageIds).Count;
+    }
+
+    private List<string>? _pageIds;
+
     [Benchmark]
     public int ServerWork()
     {
