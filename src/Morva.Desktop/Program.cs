@@ -68,10 +68,10 @@ public static class Program
         // The backend starts beside the window and the first frames; the app's first page waits for it.
         var dataPath = options.DataPath ?? ApplicationState.DefaultDataPath();
         var location = _location;
-        _backendStart = startBackend ? Task.Run(() => LocalBackend.TryStart(dataPath, seed, backendPort, location)) : null;
-        if (_backendStart is not null)
+        if (startBackend)
         {
-            ServerStartGate.WaitFor(_backendStart);
+            // started once the window is open, so that loading it does not hold up the window
+            _startBackend = () => Task.Run(() => LocalBackend.TryStart(dataPath, seed, backendPort, location));
             _facebookIdentities = Path.Combine(dataPath, "backend", "facebook-identities.json");
         }
         try
@@ -86,6 +86,7 @@ public static class Program
 
     private static InputScript? _script;
     private static Task<Morva.Backend.BackendServer?>? _backendStart;
+    private static Func<Task<Morva.Backend.BackendServer?>>? _startBackend;
     private static (double Longitude, double Latitude)? _location;
 
     /// <summary>"LON,LAT" in degrees, invariant decimal points; longitude -180..180, latitude -85..85.</summary>
@@ -139,6 +140,11 @@ public static class Program
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
     {
+        if (_startBackend is { } startBackend)
+        {
+            _backendStart = startBackend();
+            ServerStartGate.WaitFor(_backendStart);
+        }
         // start-up timing (bench/Morva.StartupTiming) waits for this line
         if (Environment.GetEnvironmentVariable("MORVA_STARTUP_MARK") == "1") host.FirstFrameDrawn += () => Console.WriteLine("first-frame-drawn");
         DesktopMedia.Install(host);
