@@ -41,6 +41,7 @@ public static class AppComposition
     public const string AudioSourceTemplateName = "pooled_audio_source";
     public const string ImageAssetLoaderName = "image_asset_loader";
     public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
+    public const string AudioAssetLoaderName = AudioContentPlacer.LoaderName;
 
     /// <summary>A loader of one of the app's own media bundles, as a scene static of that name.</summary>
     public static LoadAssets MediaLoader(Scene scene, SceneObject host, string name, string bundleName)
@@ -133,6 +134,14 @@ public static class AppComposition
                 else offered.Add(ImageAssetLoaderName, doubles.Make(ImageAssetLoaderName, null));
                 if (doubles is null || !doubles.Has(FloatingTextAssetLoaderName)) MediaLoader(scene, host, FloatingTextAssetLoaderName, MediaTemplates.TextBundleName);
                 else offered.Add(FloatingTextAssetLoaderName, doubles.Make(FloatingTextAssetLoaderName, null));
+                // placement: the session's reset for a new scene and the lowest height for new content
+                Static<PointNorth>(PointNorth.ObjectName);
+                Static<ArContentPlacer>(ArContentPlacer.ObjectName);
+                Static<SceneLoadingService>(SceneLoadingService.ObjectName);
+                if (doubles is null || !doubles.Has(AudioContentPlacer.LoaderName)) MediaLoader(scene, host, AudioContentPlacer.LoaderName, AudioTemplate.BundleName);
+                else offered.Add(AudioContentPlacer.LoaderName, doubles.Make(AudioContentPlacer.LoaderName, null));
+                Static<AudioContentPlacer>(AudioContentPlacer.ObjectName);
+                Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)
             {
