@@ -164,6 +164,7 @@ public static class Program
         }
         // The app's scene is built once the first frame is on screen, so the window shows at once (the host
         // draws the app's name until there are renderers); the input script starts with the scene.
+        FrameCounter.Create();
         var script = _script;
         var drawn = false;
         host.FirstFrameDrawn += () => drawn = true;
@@ -173,7 +174,6 @@ public static class Program
             AppComposition.Build(host.Context.Scene);
             host.AddRenderer(new SceneRenderer());
             host.AddRenderer(new UiRenderer());
-            FrameCounter.Create();
             if (s_kitSample) KitSample.Create();
         });
     }
