@@ -225,6 +225,8 @@ public sealed class PopAndMapTests : IClassFixture<BackendFixture>
         Assert.False(_backend.Server.Core.Map.Contains((string)vertex["_id"]!));
     }
 
+    private static int _gzipPlaces;
+
     [Theory]
     [InlineData("gzip", true)]
     [InlineData("gzip, deflate, br", true)]
@@ -237,7 +239,8 @@ public sealed class PopAndMapTests : IClassFixture<BackendFixture>
     public async Task A_pull_comes_gzipped_only_when_the_client_accepts_it_and_reads_the_same_as_the_plain_one(string? acceptEncoding, bool gzipped)
     {
         var owner = await _backend.NewUserAsync();
-        var lon = 30 + Random.Shared.NextDouble() * 10;
+        // each case on a place of its own (a degree apart): the cases share one backend
+        var lon = -60.0 + Interlocked.Increment(ref _gzipPlaces);
         const double lat = -20;
         for (var i = 0; i < 12; i++)
             await PublishAsync(owner, lon + i * 0.002, lat, "art");
