@@ -72,6 +72,7 @@ public static class AppComposition
         KeyboardTemplates.Register(resources);
         SocialTemplates.Register(resources);
         WayInTemplates.Register(resources);
+        Morva.Ui.Authoring.Templates.AuthoringTemplates.Register(resources);
         SpriteSheet.RegisterFolder(resources, "sprites");
     }
 

@@ -1,0 +1,10 @@
+using Morva.Engine.Resources;
+
+namespace Morva.Ui.Authoring.Templates;
+
+public static partial class AuthoringTemplates
+{
+    private static void RegisterPalette(ResourceTree resources)
+    {
+    }
+}
