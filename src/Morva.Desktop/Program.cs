@@ -17,6 +17,7 @@ public static class Program
         DesktopOptions options;
         bool startBackend = true, seed = false;
         int backendPort = LocalBackend.Port;
+        s_kitSample = false;
         try
         {
             options = DesktopOptions.Parse(args);
@@ -40,6 +41,7 @@ public static class Program
                     if (!File.Exists(path)) throw new FormatException($"--input: no script file '{path}'");
                     _script = InputScript.Parse(File.ReadAllText(path), path);
                 }
+                else if (extra == "--kit-sample") s_kitSample = true;
                 else throw new FormatException($"unknown option '{extra}'");
             }
         }
@@ -99,7 +101,10 @@ public static class Program
         }
     }
 
-    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat";
+    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
+        + "\n  --kit-sample        place the content kit's sample objects in front of the camera";
+
+    private static bool s_kitSample;
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
@@ -114,5 +119,6 @@ public static class Program
         host.AddRenderer(new SceneRenderer());
         host.AddRenderer(new UiRenderer());
         FrameCounter.Create();
+        if (s_kitSample) KitSample.Create();
     }
 }

@@ -44,6 +44,18 @@ public sealed class DesktopHost
         // A phone view of half a phone's pixels still stands for a phone's physical size.
         Context.Screen.Dpi = 420f * options.ScreenWidth / 1080f;
         Context.Log.Echo = true;
+        Context.Application.UrlOpener = OpenInBrowser;
+    }
+
+    // the address is one argument of the opener, never part of a command line
+    private static void OpenInBrowser(string url)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open")
+        {
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(url);
+        using var process = System.Diagnostics.Process.Start(start);
     }
 
     public DesktopOptions Options { get; }

@@ -199,6 +199,9 @@ public sealed class EngineContext : IDisposable
 
     private bool _quit;
 
+    /// <summary>True once the app is quitting: the scene is torn down next, and objects going now are not removed in play.</summary>
+    public bool IsQuitting => _quit;
+
     /// <summary>Tells every component and system the app is quitting (once).</summary>
     public void NotifyQuit()
     {

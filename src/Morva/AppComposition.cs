@@ -70,6 +70,8 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(resources);
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
+        Ar.Behaviours.EffectTemplates.Register(resources);
+        Ar.Authoring.AuthoringTemplates.Register(resources);
         SocialTemplates.Register(resources);
         WayInTemplates.Register(resources);
         Morva.Ui.Authoring.Templates.AuthoringTemplates.Register(resources);

@@ -8,7 +8,8 @@ namespace Morva.BundleBuilder;
 
 /// <summary>
 /// Builds content bundles from a description: for each platform folder, one zip per bundle (its
-/// "bundle.json" and the OBJ files its templates use) and the catalogue named after the platform, under
+/// "bundle.json", the OBJ files its templates use and the WAV and PNG files of its sound and picture
+/// assets, made in code) and the catalogue named after the platform, under
 /// "&lt;out&gt;/[&lt;folder&gt;/]AssetBundles/&lt;platform&gt;/". Entries carry a fixed time, so the same
 /// description always gives the same bytes.
 /// </summary>
@@ -29,6 +30,7 @@ public static class SampleBundleBuilder
     public static IReadOnlyList<string> Build(JObject description, string sourceFolder, string outputFolder)
     {
         var models = ReadModels(description["models"] as JObject, sourceFolder);
+        var media = ReadMedia(description["sounds"] as JObject, description["pictures"] as JObject);
         var bundles = description["bundles"] as JObject ?? throw new InvalidDataException("the description has no bundles");
         string? folder = (string?)description["folder"];
         var platforms = (description["platforms"] as JArray)?.Select(p => (string)p!).ToArray() ?? new[] { "Linux" };
@@ -44,7 +46,7 @@ public static class SampleBundleBuilder
             {
                 var bundle = (JObject)value!;
                 string file = Path.Combine(target, name);
-                File.WriteAllBytes(file, Zip(name, bundle, models));
+                File.WriteAllBytes(file, Zip(name, bundle, models, media));
                 written.Add(file);
                 catalog[name] = bundle["dependencies"] as JArray ?? new JArray();
             }
@@ -77,12 +79,41 @@ public static class SampleBundleBuilder
         return result;
     }
 
-    private static byte[] Zip(string name, JObject bundle, Dictionary<string, string> models)
+    private static Dictionary<string, byte[]> ReadMedia(JObject? sounds, JObject? pictures)
     {
-        var assets = bundle["assets"] as JArray ?? throw new InvalidDataException("bundle '" + name + "' has no assets");
+        var result = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (sounds is not null)
+            foreach (var (name, value) in sounds)
+                result["sound:" + name] = MediaWriter.Sound(name, value as JObject ?? throw new InvalidDataException("sound '" + name + "' needs a description"));
+        if (pictures is not null)
+            foreach (var (name, value) in pictures)
+                result["picture:" + name] = MediaWriter.Picture(name, value as JObject ?? throw new InvalidDataException("picture '" + name + "' needs a description"));
+        return result;
+    }
+
+    private static byte[] Zip(string name, JObject bundle, Dictionary<string, string> models, Dictionary<string, byte[]> media)
+    {
+        var listed = bundle["assets"] as JArray ?? throw new InvalidDataException("bundle '" + name + "' has no assets");
         var used = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var asset in assets)
+        var files = new List<(string Path, byte[] Bytes)>();
+        // sound and picture assets name what the description makes; the bundle lists only their paths
+        var assets = new JArray();
+        foreach (var item in listed)
+        {
+            if (item is not JObject asset) throw new InvalidDataException("bundle '" + name + "' lists an asset that is not an object");
             if (asset["template"] is JObject template) CollectModels(template, used);
+            string? kind = asset["sound"] is not null ? "sound" : asset["picture"] is not null ? "picture" : null;
+            if (kind is null)
+            {
+                assets.Add(asset);
+                continue;
+            }
+            string path = (string?)asset["path"] ?? throw new InvalidDataException("bundle '" + name + "' lists a " + kind + " without a path");
+            string made = kind + ":" + (string?)asset[kind];
+            if (!media.TryGetValue(made, out var bytes)) throw new InvalidDataException("bundle '" + name + "' uses the unknown " + kind + " '" + asset[kind] + "'");
+            files.Add((path, bytes));
+            assets.Add(new JObject { ["path"] = path });
+        }
         var contents = new JObject
         {
             ["format"] = BundleFormat,
@@ -98,6 +129,7 @@ public static class SampleBundleBuilder
                 if (!models.TryGetValue(model, out var obj)) throw new InvalidDataException("bundle '" + name + "' uses the unknown model '" + model + "'");
                 Add(zip, model, obj);
             }
+            foreach (var (path, bytes) in files) Add(zip, path, bytes);
         }
         return buffer.ToArray();
     }
@@ -109,12 +141,13 @@ public static class SampleBundleBuilder
             foreach (var child in children.OfType<JObject>()) CollectModels(child, used);
     }
 
-    private static void Add(ZipArchive zip, string entryName, string text)
+    private static void Add(ZipArchive zip, string entryName, string text) => Add(zip, entryName, new UTF8Encoding(false).GetBytes(text));
+
+    private static void Add(ZipArchive zip, string entryName, byte[] bytes)
     {
         var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
         entry.LastWriteTime = EntryTime;
         using var stream = entry.Open();
-        var bytes = new UTF8Encoding(false).GetBytes(text);
         stream.Write(bytes);
     }
 }

@@ -50,14 +50,16 @@ public class EventSystem : SceneComponent
     /// <summary>The state of a pointer (finger id; 0 is the mouse), or null when it is not known.</summary>
     public PointerEventData? GetPointer(int pointerId) => _pointers.TryGetValue(pointerId, out var p) ? p : null;
 
-    /// <summary>Whether a pointer (any pointer for -1) is over a UI raycast target.</summary>
+    /// <summary>Whether a pointer (any pointer for -1) is over a UI raycast target (3D objects under it do not count).</summary>
     public bool IsPointerOverUi(int pointerId = -1)
     {
-        if (pointerId >= 0) return GetPointer(pointerId)?.PointerEnter is { } o && o.IsAlive();
+        if (pointerId >= 0) return GetPointer(pointerId) is { } one && OverUi(one);
         foreach (var p in _pointers.Values)
-            if (p.PointerEnter.IsAlive()) return true;
+            if (OverUi(p)) return true;
         return false;
     }
+
+    private static bool OverUi(PointerEventData p) => p.PointerEnter is { } o && o.IsAlive() && o.Transform is RectTransform;
 
     /// <summary>Every UI raycast target under a screen point, top-most first.</summary>
     public void RaycastAll(PointerEventData data, List<RaycastResult> results) => RaycastAll(data.Position, results);
@@ -153,10 +155,13 @@ public class EventSystem : SceneComponent
 
     private static bool ClipContains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 
+    // the UI first; where there is none, a 3D object through the physics raycaster
     private RaycastResult FirstHit(Vector2 point)
     {
         RaycastAll(point, _hits);
-        return _hits.Count > 0 ? _hits[0] : default;
+        if (_hits.Count > 0) return _hits[0];
+        var physics = SceneObject.Scene?.Context.FindModule<UiModule>()?.PhysicsRaycaster;
+        return physics is not null && physics.IsAlive() ? physics.Raycast(point) : default;
     }
 
     // ---- the frame ----

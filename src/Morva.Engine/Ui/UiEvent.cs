@@ -1,11 +1,11 @@
-using System.Reflection;
 using Morva.Engine.Scenes;
 
 namespace Morva.Engine.Ui;
 
 /// <summary>
-/// An event of a UI control. Listeners added in code live with the instance; persistent calls (a component and
-/// a method name) are copied with templates and point at the copy's own components.
+/// An event of a UI control, and the template event of content components. Listeners added in code live with
+/// the instance; persistent calls (a component and a method name) are copied with templates and point at the
+/// copy's own components.
 /// </summary>
 [Serializable]
 public sealed class UiEvent
@@ -28,31 +28,25 @@ public sealed class UiEvent
 
     public void RemoveAllListeners() => _listeners = [];
     public void AddPersistentListener(Component target, string method) => _persistent.Add(new PersistentCall(target, method));
+
+    /// <summary>A persistent listener called with one constant argument.</summary>
+    public void AddPersistentListener(Component target, string method, object? argument) => _persistent.Add(new PersistentCall(target, method, argument));
+
     public int ListenerCount => _listeners.Length + _persistent.Count;
+
+    /// <summary>How many listeners the template wired.</summary>
+    public int PersistentListenerCount => _persistent.Count;
 
     public void Invoke()
     {
-        foreach (var p in _persistent.ToArray())
-            try { UiEventCalls.Call(p, null, false); }
+        // by index: a listener may add persistent calls; those wait for the next invoke
+        var persistent = _persistent;
+        int n = persistent.Count;
+        for (int i = 0; i < n && i < persistent.Count; i++)
+            try { persistent[i].Call(); }
             catch (Exception e) { Debug.LogException(e); }
         foreach (var l in _listeners)
             try { l(); }
             catch (Exception e) { Debug.LogException(e); }
-    }
-}
-
-internal static class UiEventCalls
-{
-    public static void Call(PersistentCall call, object? arg, bool hasArg)
-    {
-        if (!call.Target.IsAlive() || string.IsNullOrEmpty(call.Method)) return;
-        var type = call.Target!.GetType();
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? m = null;
-        if (hasArg && arg is not null)
-            m = type.GetMethod(call.Method, flags, [arg.GetType()]);
-        m ??= type.GetMethod(call.Method, flags, Type.EmptyTypes);
-        if (m is null) { Debug.LogWarning($"{type.Name} has no method {call.Method} for a UI event"); return; }
-        m.Invoke(call.Target, m.GetParameters().Length == 1 ? [arg] : null);
     }
 }

@@ -24,12 +24,21 @@ public sealed class UiEvent<T>
 
     public void RemoveAllListeners() => _listeners = [];
     public void AddPersistentListener(Component target, string method) => _persistent.Add(new PersistentCall(target, method));
+
+    /// <summary>A persistent listener called with one constant argument instead of the event's value.</summary>
+    public void AddPersistentListener(Component target, string method, object? argument) => _persistent.Add(new PersistentCall(target, method, argument));
+
     public int ListenerCount => _listeners.Length + _persistent.Count;
+
+    /// <summary>How many listeners the template wired.</summary>
+    public int PersistentListenerCount => _persistent.Count;
 
     public void Invoke(T value)
     {
-        foreach (var p in _persistent.ToArray())
-            try { UiEventCalls.Call(p, value, true); }
+        var persistent = _persistent;
+        int n = persistent.Count;
+        for (int i = 0; i < n && i < persistent.Count; i++)
+            try { persistent[i].Call(value); }
             catch (Exception e) { Debug.LogException(e); }
         foreach (var l in _listeners)
             try { l(value); }

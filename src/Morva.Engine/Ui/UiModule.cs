@@ -34,6 +34,9 @@ public sealed class UiModule : EngineModule
     /// <summary>The active event system, if any.</summary>
     public EventSystem? EventSystem { get; internal set; }
 
+    /// <summary>The enabled physics raycaster that lets pointer events reach 3D objects, if any.</summary>
+    public PhysicsRaycaster? PhysicsRaycaster { get; internal set; }
+
     internal void Register(Canvas c)
     {
         if (_canvases.Contains(c)) return;

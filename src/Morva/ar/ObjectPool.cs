@@ -1,4 +1,6 @@
+using Morva.Ar.Behaviours;
 using Morva.Ar.Records;
+using Morva.Ar.Triggers;
 using System.Collections;
 using Morva.Engine;
 using Morva.Engine.Routines;
@@ -26,6 +28,14 @@ public class ObjectPool : SceneComponent, IModelPool
     public List<SceneObject>? pooledObjects;
 
     public bool initializedFromThread;
+
+    private static int s_returning;
+
+    /// <summary>
+    /// True while a pool puts instances away (fresh ones, or taken back when the scene is cleared or left): content that reacts to being
+    /// deactivated tells this apart from being removed in play.
+    /// </summary>
+    public static bool IsReturningObjects => s_returning > 0;
     public bool requiresPull;
 
     /// <summary>The pool of the running engine whose object is named exactly <paramref name="name"/> (a record's model identifier), or null.</summary>
@@ -84,7 +94,9 @@ public class ObjectPool : SceneComponent, IModelPool
         if (!instance.IsAlive()) return;
         instance.Transform.Position = Transform.Position;
         if (reParent) instance.Transform.SetParent(Transform, true);
-        instance.SetActive(false);
+        s_returning++;
+        try { instance.SetActive(false); }
+        finally { s_returning--; }
         FreeHidden(instance);
     }
 
@@ -98,12 +110,27 @@ public class ObjectPool : SceneComponent, IModelPool
             if (!instance.IsAlive()) continue;
             if (instance.ActiveSelf)
             {
-                instance.SetActive(false);
+                s_returning++;
+                try { instance.SetActive(false); }
+                finally { s_returning--; }
                 instance.Transform.Position = Transform.Position;
             }
             // hidden objects of the scene being closed come back too
             FreeHidden(instance);
+            StripBehaviours(instance);
         }
+    }
+
+    /// <summary>
+    /// Destroys the triggers and behaviours a scene's records attached to the instance; those the template
+    /// itself carries stay, or the next scene would get the object without them.
+    /// </summary>
+    private static void StripBehaviours(SceneObject instance)
+    {
+        foreach (var trigger in instance.GetComponents<IArTrigger>())
+            if (trigger.AttachedFromRecord) Destroy(trigger);
+        foreach (var behaviour in instance.GetComponents<IArBehaviour>())
+            if (behaviour.AttachedFromRecord) Destroy(behaviour);
     }
 
     /// <summary>An instance that showed a hidden object keeps its state when deactivated; taken back, it is reset and free again.</summary>
@@ -136,7 +163,10 @@ public class ObjectPool : SceneComponent, IModelPool
     {
         if (!pooledObject.IsAlive()) return null;
         var instance = EngineObject.Instantiate(pooledObject!, Transform);
-        instance.SetActive(false);
+        // a fresh instance put away is no removal in play either
+        s_returning++;
+        try { instance.SetActive(false); }
+        finally { s_returning--; }
         return instance;
     }
 }

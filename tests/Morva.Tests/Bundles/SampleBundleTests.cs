@@ -15,6 +15,25 @@ public sealed class SampleBundleTests : IClassFixture<BundleBackend>
     public SampleBundleTests(BundleBackend backend) => _backend = backend;
 
     [Fact]
+    public void The_kit_sample_comes_as_pools_of_its_templates_whose_copies_keep_their_sounds_and_spawns()
+    {
+        using var rig = new BundleRig(_backend.Endpoint);
+        var loader = rig.Loader("kit_core", poolSize: 2);
+        rig.StepUntil(() => loader.completedLoading || loader.loadingFailed);
+        rig.Host.Step(4);
+
+        Assert.True(loader.completedLoading, string.Join("\n", rig.Host.Log.Lines.Select(l => l.Text)));
+        // sounds and pictures are no templates and get no pool
+        Assert.Equal(new[] { "kit_target", "burst", "kit_crate", "kit_points_ball", "kit_lamp", "kit_pad" },
+            loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
+        var target = loader.objectPools[0].GetPooledObject()!;
+        var spawn = target.GetComponent<Morva.Kit.SpawnObjectGoalCompleteEffect>()!;
+        Assert.Equal("burst", spawn.EffectObject!.Name);
+        Assert.NotNull(spawn.EffectObject.GetComponent<Morva.Engine.Media.AudioSource>()!.Clip);
+        Assert.DoesNotContain(rig.Host.Log.Lines, l => l.Level == Morva.Engine.LogLevel.Error);
+    }
+
+    [Fact]
     public void A_category_is_spread_into_one_pool_per_template_in_the_bundles_order()
     {
         using var rig = new BundleRig(_backend.Endpoint);

@@ -110,6 +110,8 @@ public static class MediaTemplates
         content.debugIdentifier = name;
         content.order = style;
         content.textMesh = text;
+        // the collider follows the text's rectangle, so the text can be touched where it shows
+        root.AddComponent<Authoring.UITextDynamicBoxCollider>().ReferenceRect = rect;
         return root;
     }
 

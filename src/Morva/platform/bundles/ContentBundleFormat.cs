@@ -5,7 +5,8 @@ namespace Morva.Platforms;
 /// <summary>
 /// The content-bundle format. A bundle is a zip holding "bundle.json" (its assets: object templates given as
 /// objects with components by type name, field values, references inside the template, event wiring and
-/// references to model files) and the model files (Wavefront OBJ). The catalogue of a folder of bundles is a
+/// references to model files), the model files (Wavefront OBJ) and the sound (WAV) and picture (PNG) assets
+/// it lists. The catalogue of a folder of bundles is a
 /// JSON file named after the platform, listing every bundle with its dependencies.
 /// </summary>
 public static partial class ContentBundleFormat
@@ -21,6 +22,19 @@ public static partial class ContentBundleFormat
     public const int MaxEntries = 2000;
     public const int MaxTemplateDepth = 32;
     public const int MaxTemplateObjects = 4000;
+
+    /// <summary>A bundle's sound may last this long at most.</summary>
+    public const float MaxClipSeconds = 60f;
+
+    /// <summary>A bundle's picture may be this many pixels a side at most.</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>True for the listed paths of sound and picture assets.</summary>
+    public static bool IsMediaPath(string path) => IsSoundPath(path) || IsPicturePath(path);
+
+    public static bool IsSoundPath(string path) => path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
+
+    public static bool IsPicturePath(string path) => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>True for names a bundle may have: letters, digits, '.', '_' and '-', not starting with a dot.</summary>
     public static bool IsValidBundleName(string? name) => name is not null && BundleName().IsMatch(name);

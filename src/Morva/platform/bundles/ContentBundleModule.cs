@@ -172,13 +172,26 @@ public sealed class ContentBundleModule : EngineModule
         {
             var download = _downloading[name];
             _downloading.Remove(name);
-            if (download.Error is null) _loaded[name] = new ContentBundle(download.Result!);
+            if (download.Error is null)
+            {
+                string bundleName = name;
+                _loaded[name] = new ContentBundle(download.Result!, () => LoadedDependencies(bundleName));
+            }
             else
             {
                 _errors[name] = download.Error;
                 Debug.LogWarning("bundle '" + name + "' failed: " + download.Error);
             }
         }
+    }
+
+    // the bundle's dependencies that are loaded, nearest first; a template may use their assets
+    private IReadOnlyList<ContentBundle> LoadedDependencies(string name)
+    {
+        var result = new List<ContentBundle>();
+        foreach (var bundle in WithDependencies(name))
+            if (bundle != name && _loaded.TryGetValue(bundle, out var loaded)) result.Add(loaded);
+        return result;
     }
 
     private IEnumerable<string> WithDependencies(string name)

@@ -47,6 +47,7 @@ internal static class ContentBundleReader
 
             var assets = new List<ContentBundleData.Asset>();
             var meshes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
+            var media = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             if (contents["assets"] is not JArray list) throw new InvalidDataException("the bundle lists no assets");
             foreach (var item in list)
             {
@@ -55,9 +56,12 @@ internal static class ContentBundleReader
                 string path = (string)pathValue!;
                 var template = asset["template"] as JObject;
                 if (template is not null) CollectModels(template, entries, meshes, ref budget, 0);
+                // a sound or picture that is missing is refused where a template uses it
+                else if (ContentBundleFormat.IsMediaPath(path) && entries.TryGetValue(path, out var mediaEntry) && !media.ContainsKey(path))
+                    media[path] = ReadBytes(mediaEntry, ref budget);
                 assets.Add(new ContentBundleData.Asset(path, template));
             }
-            return new ContentBundleData(name, assets, meshes);
+            return new ContentBundleData(name, assets, meshes, media);
         }
     }
 
@@ -88,6 +92,12 @@ internal static class ContentBundleReader
 
     private static string ReadText(ZipArchiveEntry entry, ref long budget)
     {
+        var bytes = ReadBytes(entry, ref budget);
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    private static byte[] ReadBytes(ZipArchiveEntry entry, ref long budget)
+    {
         if (entry.Length > budget) throw new InvalidDataException("the bundle unpacks to more than " + ContentBundleFormat.MaxUnpackedBytes + " bytes");
         using var stream = entry.Open();
         var buffer = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
@@ -100,6 +110,6 @@ internal static class ContentBundleReader
             if (budget < 0) throw new InvalidDataException("the bundle unpacks to more than " + ContentBundleFormat.MaxUnpackedBytes + " bytes");
             buffer.Write(chunk, 0, read);
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        return buffer.ToArray();
     }
 }

@@ -32,6 +32,9 @@ public static class ContentComponentTypes
         return null;
     }
 
+    /// <summary>True for a plain name that two allowed types share: only their full names name them.</summary>
+    public static bool IsAmbiguous(string? name) => name is not null && Types.Value.TryGetValue(name, out var type) && type is null;
+
     /// <summary>Allows one more component type (content of the app's own kinds defined elsewhere, tests).</summary>
     public static void Allow(Type type)
     {

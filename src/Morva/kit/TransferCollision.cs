@@ -1,0 +1,8 @@
+using Morva.Engine.Scenes;
+
+namespace Morva.Kit;
+
+/// <summary>Marks an object whose contacts count for another.</summary>
+public class TransferCollision : SceneComponent
+{
+}
