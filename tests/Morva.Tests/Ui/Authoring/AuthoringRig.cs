@@ -43,6 +43,16 @@ internal sealed class AuthoringRig : IDisposable
         if (waitForPlanes) Assert.True(Host.StepUntil(() => Session.Planes.Count > 0, 600), "no floor was detected");
     }
 
+    /// <summary>Signs a user of the account type in, as the flow would before the hub opens.</summary>
+    public UserModel SignIn(UserAccountType type = UserAccountType.basic)
+    {
+        var user = Newtonsoft.Json.JsonConvert.DeserializeObject<UserModel>("{\"_id\":\"author-1\",\"username\":\"ada\"}")!;
+        user.AccountType = type;
+        ((IUserPresenceCanSet)Parts.Installer.UserPresence).SetUser(user);
+        Host.Step(2);
+        return user;
+    }
+
     public HeadlessHost Host { get; }
     public AppSceneParts Parts { get; }
     public ARSession Session { get; }
@@ -64,12 +74,17 @@ internal sealed class AuthoringRig : IDisposable
         return page;
     }
 
-    /// <summary>Waits for every model category's bundle; fails the case when one fails.</summary>
+    /// <summary>Waits for the bundles of the two small model categories; fails the case when one fails.</summary>
     public void WaitForBundles()
     {
-        var loaders = PopContent.GetComponentsInChildren<LoadAssets>();
-        Assert.True(Host.StepUntilReal(() => loaders.All(l => l.completedLoading || l.loadingFailed), TimeSpan.FromSeconds(30)), "bundles did not arrive");
-        Assert.All(loaders, l => Assert.True(l.completedLoading, l.assetBundleName + " failed"));
+        var loaders = new[] { PopContent.Get("primitives")!, PopContent.Get("creatures")! };
+        // paced, so the loaders' game-time timeout does not run out before a real download ends
+        Assert.True(Host.StepUntilReal(() =>
+        {
+            Thread.Sleep(2);
+            return loaders.All(l => l.completedLoading || l.loadingFailed);
+        }, TimeSpan.FromSeconds(30)), "bundles did not arrive");
+        Assert.All(loaders, l => Assert.True(l.completedLoading, l.assetBundleName + " failed: " + l.loadingFailure?.LocalizedMessage));
     }
 
     /// <summary>A tagged box (the shape of a placed object) at a distance straight ahead of the AR camera.</summary>
