@@ -12,7 +12,7 @@ public static class LocalBackend
     public const int Port = 5000;
 
     /// <summary>The running backend, or null when the port is taken (one already runs there) or it could not start.</summary>
-    public static BackendServer? TryStart(string appDataPath, bool seed, int port = Port)
+    public static BackendServer? TryStart(string appDataPath, bool seed, int port = Port, (double Longitude, double Latitude)? seedAt = null)
     {
         try
         {
@@ -21,6 +21,8 @@ public static class LocalBackend
                 Port = port,
                 DataFolder = Path.Combine(appDataPath, "backend"),
                 Seed = seed,
+                SeedLongitude = seedAt?.Longitude ?? 13.4050,
+                SeedLatitude = seedAt?.Latitude ?? 52.5200,
                 // the sample content bundles ship with the program
                 BundleFolder = Path.Combine(AppContext.BaseDirectory, "assets", "bundles"),
                 ConsoleLogging = false,

@@ -27,6 +27,11 @@ public static class Program
                 var extra = rest[i];
                 if (extra == "--no-backend") startBackend = false;
                 else if (extra == "--seed") seed = true;
+                else if (extra == "--location")
+                {
+                    if (i + 1 >= rest.Count) throw new FormatException("--location needs LON,LAT");
+                    _location = ParseLocation(rest[++i]);
+                }
                 else if (extra == "--backend-port")
                 {
                     var text = i + 1 < rest.Count ? rest[++i] : "";
@@ -60,7 +65,7 @@ public static class Program
             if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ContentBundleSettings.StorageEndpointSetting)))
                 ContentBundleSettings.StorageEndpoint = $"http://127.0.0.1:{backendPort}";
         }
-        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort) : null;
+        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort, _location) : null;
         if (backend is not null) _facebookIdentities = Path.Combine(options.DataPath ?? ApplicationState.DefaultDataPath(), "backend", "facebook-identities.json");
         try
         {
@@ -73,6 +78,20 @@ public static class Program
     }
 
     private static InputScript? _script;
+    private static (double Longitude, double Latitude)? _location;
+
+    /// <summary>"LON,LAT" in degrees, invariant decimal points; longitude -180..180, latitude -85..85.</summary>
+    public static (double Longitude, double Latitude) ParseLocation(string text)
+    {
+        var parts = text.Split(',');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2
+            || !double.TryParse(parts[0], System.Globalization.NumberStyles.Float, inv, out var lon)
+            || !double.TryParse(parts[1], System.Globalization.NumberStyles.Float, inv, out var lat)
+            || lon is < -180 or > 180 || lat is < -85 or > 85)
+            throw new FormatException($"--location wants LON,LAT in degrees (longitude -180..180, latitude -85..85), not '{text}'");
+        return (lon, lat);
+    }
     private static string? _facebookIdentities;
 
     /// <summary>
@@ -102,7 +121,8 @@ public static class Program
     }
 
     private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
-        + "\n  --kit-sample        place the content kit's sample objects in front of the camera";
+        + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
+        + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees";
 
     private static bool s_kitSample;
 
@@ -110,6 +130,7 @@ public static class Program
     private static void BuildScene(DesktopHost host)
     {
         DesktopMedia.Install(host);
+        if (_location is { } at) host.Context.GetModule<Morva.Platforms.LocationService>().SetPosition((float)at.Longitude, (float)at.Latitude);
         // a new data folder has no permission granted: the system prompt asks, and the grant is kept
         Morva.Platforms.PluginRuntime.Current.Permissions.AsksUser = true;
         _script?.Attach(host);

@@ -41,6 +41,7 @@ public static class AppComposition
     public const string AudioSourceTemplateName = "pooled_audio_source";
     public const string ImageAssetLoaderName = "image_asset_loader";
     public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
+    public const string AudioAssetLoaderName = AudioContentPlacer.LoaderName;
 
     /// <summary>A loader of one of the app's own media bundles, as a scene static of that name.</summary>
     public static LoadAssets MediaLoader(Scene scene, SceneObject host, string name, string bundleName)
@@ -76,6 +77,9 @@ public static class AppComposition
         WayInTemplates.Register(resources);
         Morva.Ui.Authoring.Templates.AuthoringTemplates.Register(resources);
         SpriteSheet.RegisterFolder(resources, "sprites");
+        Flow.Map.MapTemplates.Register(resources);
+        Ui.Social.Map.MapPageTemplates.Register(resources);
+        Ui.Social.Comments.CommentTemplates.Register(resources);
     }
 
     /// <summary>
@@ -101,6 +105,7 @@ public static class AppComposition
         ResolveMonoHost.PutFirstInCreationOrder(scene);
         PooledAudioSource? audioTemplate = options.Screens ? MakeAudioSourceTemplate() : null;
         SceneObject? runner = null;
+        Flow.Map.MapSessionController? map = null;
         using (scene.BeginCreationBatch())
         {
             var host = scene.CreateObject(ResolverHostName);
@@ -130,6 +135,14 @@ public static class AppComposition
                 else offered.Add(ImageAssetLoaderName, doubles.Make(ImageAssetLoaderName, null));
                 if (doubles is null || !doubles.Has(FloatingTextAssetLoaderName)) MediaLoader(scene, host, FloatingTextAssetLoaderName, MediaTemplates.TextBundleName);
                 else offered.Add(FloatingTextAssetLoaderName, doubles.Make(FloatingTextAssetLoaderName, null));
+                // placement: the session's reset for a new scene and the lowest height for new content
+                Static<PointNorth>(PointNorth.ObjectName);
+                Static<ArContentPlacer>(ArContentPlacer.ObjectName);
+                Static<SceneLoadingService>(SceneLoadingService.ObjectName);
+                if (doubles is null || !doubles.Has(AudioContentPlacer.LoaderName)) MediaLoader(scene, host, AudioContentPlacer.LoaderName, AudioTemplate.BundleName);
+                else offered.Add(AudioContentPlacer.LoaderName, doubles.Make(AudioContentPlacer.LoaderName, null));
+                Static<AudioContentPlacer>(AudioContentPlacer.ObjectName);
+                Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)
             {
@@ -153,6 +166,8 @@ public static class AppComposition
                 Static<StringsProvider>("strings");
                 Static<RenderTextureProjectorProvider>("render_texture_projector_provider");
                 parts.CameraManager = BuildCameras(scene, host, Static<Camera>);
+                map = doubles is not null && doubles.Has(Flow.Map.MapScene.Name) ? null : Flow.Map.MapScene.Build(host.Transform);
+
             }
             if (options.ContentBundles && options.Services && options.Screens) BuildPopContent(scene, Static<PopContentProvider>("pop_content"));
             if (options.Flow && options.Services && options.Screens)
@@ -174,6 +189,8 @@ public static class AppComposition
         }
         if (runner is not null) StaticRoutineHost.Define(runner.AddComponent<StaticRoutineHost>());
         parts.TestsRunner = runner;
+        // registered as a scene static while active; hidden until a map session opens it
+        map?.SceneObject.SetActive(false);
         doubles?.ThrowIfUnused();
         return parts;
     }
