@@ -73,10 +73,7 @@ public class ContentCell : CellView
         if (instance is null) return;
         _instance = null;
         var component = instance.GetComponent<ARComponent>();
-        if (component is not null && component.getResource() is null) StartContent(component);
+        if (component is not null && component.getResource() is null) component.RunStartHook();
         s.OnClicked(instance);
     }
-
-    // the component makes its record when it starts; until it is placed it has not started
-    private static void StartContent(ARComponent component) => component.SceneObject.SendMessage("OnStartHook");
 }
