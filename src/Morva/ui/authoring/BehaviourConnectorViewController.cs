@@ -41,8 +41,8 @@ public class BehaviourConnectorViewController : SessionedViewController<Behaviou
 
     [ResolveStatic] private PoolManager? _pool = null;
     [ResolveResource] private DistanceChevron? _distanceChevron = null;
-    [ResolveChild] private Button? _backButton = null;
-    [ResolveChild] private Button? _confirmButton = null;
+    [ResolveChild("bar/back_button")] private Button? _backButton = null;
+    [ResolveChild("bar/confirm_button")] private Button? _confirmButton = null;
     private Dictionary<string, DistanceChevron> _CheveronDictionary = new();
     private bool _subscribed;
 
@@ -117,12 +117,15 @@ public class BehaviourConnectorViewController : SessionedViewController<Behaviou
         s.OnBack?.Invoke();
     }
 
-    /// <summary>Appends the pair to the component's behaviours and reports the change to the scene.</summary>
+    /// <summary>Appends the pair to the component's behaviours, reporting the change to the scene.</summary>
     internal static void AppendPair(ARComponent subject, ARPropertyDescriptor property, BehaviourField pair, SceneModel scene)
     {
         if (!subject.IsAlive()) return;
         var current = property.GetValue(subject) as BehaviourField[] ?? [];
-        property.SetValue(subject, (BehaviourField[])[.. current, pair]);
+        // reported first, so the undo step keeps the pairs as they were
         scene.updateContent(subject.SceneObject, property.Name);
+        property.SetValue(subject, (BehaviourField[])[.. current, pair]);
+        // a pair is a step of its own, never merged with the next change of the list
+        scene.flush();
     }
 }

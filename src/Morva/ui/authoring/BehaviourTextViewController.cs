@@ -31,10 +31,10 @@ public class BehaviourTextViewController : SessionedViewController<BehaviourText
 
     public const string InvalidLinkWarningKey = "invalid_link_warning";
 
-    [ResolveChild] private InputField? _inputField = null;
-    [ResolveChild] private Button? _backButton = null;
-    [ResolveChild] private Button? _acceptButton = null;
-    [ResolveChild] private Text? _warningText = null;
+    [ResolveChild("bar/input_field")] private InputField? _inputField = null;
+    [ResolveChild("bar/back_button")] private Button? _backButton = null;
+    [ResolveChild("bar/accept_button")] private Button? _acceptButton = null;
+    [ResolveChild("bar/warning_text")] private Text? _warningText = null;
     [ResolveStatic] private ILocalizationProvider? _localization = null;
     public string defaultText = "";
 

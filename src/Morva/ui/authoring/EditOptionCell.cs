@@ -41,8 +41,8 @@ public class EditOptionCell : CellView
         public ARPropertyDescriptor? propertyInfo { get; }
         public ARComponent? subject { get; }
 
-        /// <summary>Told after a toggle cell flipped its property, so the flip is recorded like every edit.</summary>
-        public Action<ARComponent, ARPropertyDescriptor>? OnToggled { get; init; }
+        /// <summary>Writes a toggle cell's new value, so the flip is recorded like every edit; without it the cell writes the property itself.</summary>
+        public Action<ARComponent, ARPropertyDescriptor, bool>? OnToggled { get; init; }
     }
 
     [ResolveChild("button/icon")] private Image? _icon = null;
@@ -89,8 +89,8 @@ public class EditOptionCell : CellView
         }
         if (s.propertyInfo is not { } property || !s.subject.IsAlive()) return;
         bool value = property.GetValue(s.subject!) is true;
-        property.SetValue(s.subject!, !value);
-        s.OnToggled?.Invoke(s.subject!, property);
+        if (s.OnToggled is { } write) write(s.subject!, property, !value);
+        else property.SetValue(s.subject!, !value);
         ShowToggle(s);
     }
 

@@ -33,11 +33,14 @@ public abstract class EditPropertyViewController : SessionedViewController<EditP
         public Action<string>? OnError { get; }
     }
 
-    /// <summary>Writes the value into the edited property and reports the change, so that one undo takes it back.</summary>
+    /// <summary>
+    /// Reports the change to the scene and writes the value into the edited property. The report comes first: the
+    /// undo step keeps the record as it was when a run of changes of one property began.
+    /// </summary>
     protected static void Write(Session s, object? value)
     {
         if (!s.componentToEdit.IsAlive()) return;
-        s.propertyInfo.SetValue(s.componentToEdit, value);
         s.scene.updateContent(s.componentToEdit.SceneObject, s.propertyInfo.Name);
+        s.propertyInfo.SetValue(s.componentToEdit, value);
     }
 }

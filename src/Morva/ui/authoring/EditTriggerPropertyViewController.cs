@@ -164,7 +164,14 @@ public class EditTriggerPropertyViewController : EditPropertyViewController
         }
         behaviourFields.Add(pair);
         RefreshPanels();
-        Write(s, behaviourFields.ToArray());
+        WriteStep(s, behaviourFields.ToArray());
+    }
+
+    // each added or removed pair is a step of its own, never merged with the next change of the list
+    private static void WriteStep(Session s, BehaviourField[] pairs)
+    {
+        Write(s, pairs);
+        s.scene.flush();
     }
 
     private void RefreshPanels()
@@ -224,7 +231,7 @@ public class EditTriggerPropertyViewController : EditPropertyViewController
             RefreshPanels();
             Home(panel);
             Tint(panel, false);
-            Write(s, behaviourFields.ToArray());
+            WriteStep(s, behaviourFields.ToArray());
             return;
         }
         Tint(panel, false);

@@ -226,9 +226,13 @@ public class ObjectEditingViewController : SessionedViewController<ObjectEditing
     private static Sprite? LoadSprite(string name) => ResolveResource.Get<Sprite>(name, "sprites", true);
 
     // a flip is an edit like any other: it is recorded, so one undo takes it back
-    private void OnToggled(ARComponent component, ARPropertyDescriptor property)
+    private void OnToggled(ARComponent component, ARPropertyDescriptor property, bool value)
     {
-        if (_activeSession is { } s && component.IsAlive()) s.Scene.updateContent(component.SceneObject, property.Name);
+        if (_activeSession is not { } s || !component.IsAlive()) return;
+        s.Scene.flush();
+        s.Scene.updateContent(component.SceneObject, property.Name);
+        property.SetValue(component, value);
+        s.Scene.flush();
     }
 
     private void ResetProperty(ARComponent component, ARPropertyDescriptor property)
