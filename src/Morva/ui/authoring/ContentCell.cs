@@ -23,6 +23,9 @@ public class ContentCell : CellView
         public Action<SceneObject> OnClicked { get; }
     }
 
+    /// <summary>Share of the cell a turning model may take, so its corners stay inside the cell as it turns.</summary>
+    public const float ThumbnailShare = 0.62f;
+
     [ResolveSelf] private RectTransform? _rect = null;
     [ResolveChild] private Button? _selectionButton = null;
     [ResolveChild("thumbnail/2d_thumbnail")] private RawImage? _2dThumbnail = null;
@@ -56,7 +59,7 @@ public class ContentCell : CellView
             shown3d = _modelPreview.InsertObjectPool(s.Pool, biggest);
             // the thumbnail fits its model to its slot's units; a slot a template left unscaled is the cell's size
             if (shown3d && _modelPreview.Transform.Parent is { } slot && slot.LocalScale == System.Numerics.Vector3.One && _rect.LossyScale.X > 0)
-                slot.LocalScale = new System.Numerics.Vector3(biggest / _rect.LossyScale.X);
+                slot.LocalScale = new System.Numerics.Vector3(ThumbnailShare * biggest / _rect.LossyScale.X);
         }
         if (_2dThumbnail is null) return;
         _2dThumbnail.SceneObject.SetActive(!shown3d);

@@ -117,41 +117,38 @@ public static partial class AuthoringTemplates
 
     private static SceneObject BuildTriggerEditor()
     {
-        // the page is the card itself, so the AR view around it still takes touches
-        var root = UiBuilder.Rect("edit_trigger_property", null);
-        root.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-80, 560), new Vector2(0, 40 + PropertyCellSize + 20));
-        root.Card(40, Bar);
-        root.Blocker();
-        var card = root;
-        UiBuilder.Label("tool_tip", card, "", UiStyle.SmallSize, AppConfig.BoldDarkText, TextAnchor.MiddleCenter)
-            .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-60, 70), new Vector2(0, -10));
-        var triggers = UiBuilder.TopBand("trigger_panel", card, 80, 140, 30);
+        var root = OverlayRoot("edit_trigger_property");
+        const float bottom = 40 + PropertyCellSize + 20;
+        var card = UiBuilder.BottomBand("card_area", root, bottom, 560, 40);
+        card.Card(40, Bar);
+        card.Blocker();
+        UiBuilder.Label("tool_tip", root, "", UiStyle.SmallSize, AppConfig.BoldDarkText, TextAnchor.MiddleCenter)
+            .RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-140, 70), new Vector2(0, bottom + 480));
+        var triggers = UiBuilder.BottomBand("trigger_panel", root, bottom + 330, 140, 70);
         for (int i = 0; i < TriggerArt.Count; i++)
         {
             var (name, glyph, color) = TriggerArt[i];
             IconButton(name, triggers, new Vector2(0.5f, 0.5f), 130, new Vector2((i - 1) * 200, 0), AuthoringArt.Badge(glyph, color));
         }
-        var attached = UiBuilder.BottomBand("attached_panel", card, 20, PairPanelHeight + 20, 20);
+        var attached = UiBuilder.BottomBand("attached_panel", root, bottom + 20, PairPanelHeight + 20, 60);
         for (int i = 0; i < 5; i++)
         {
-            var rt = UiBuilder.At("behaviour_set_" + (i + 1), attached, new Vector2(0.5f, 0.5f), new Vector2(180, PairPanelHeight), new Vector2((i - 2) * 196, 0));
-            var face = rt.Box(Color.White, 30, raycast: true);
+            var rt = UiBuilder.At("behaviour_set_" + (i + 1), attached, new Vector2(0.5f, 0.5f), new Vector2(180, PairPanelHeight), new Vector2((i - 2) * 192, 0));
+            rt.Box(Color.White, 30, raycast: true);
             UiBuilder.Rect("frame", rt).Image(UiStyle.Divider, UiSprites.RoundedFrame(30, 3));
             var tint = UiBuilder.Rect("tint", rt).Box(EditTriggerPropertyViewController.RemoveTint with { A = 0f }, 30);
-            var panel = rt.SceneObject.AddComponent<ButtonExtention>();
-            panel.TargetGraphic = tint;
-            _ = face;
+            rt.SceneObject.AddComponent<ButtonExtention>().TargetGraphic = tint;
             UiBuilder.At("trigger", rt, new Vector2(0, 0.5f), new Vector2(80), new Vector2(10, 0)).Image(Color.White).PreserveAspect = true;
             UiBuilder.At("behaviour", rt, new Vector2(1, 0.5f), new Vector2(80), new Vector2(-10, 0)).Image(Color.White).PreserveAspect = true;
         }
-        // the behaviours open over the trigger row, above the pairs
-        var behaviours = UiBuilder.TopBand("behaviour_panel", card, 230, 170, 20);
-        behaviours.Box(new Color(0.96f, 0.97f, 0.99f, 1f), 30, raycast: true);
+        // the behaviours open between the triggers and the pairs
+        var behaviours = UiBuilder.BottomBand("behaviour_panel", root, bottom + 170, 140, 50);
+        behaviours.Box(new Color(0.93f, 0.95f, 0.98f, 1f), 30, raycast: true);
         var content = UiBuilder.Rect("Content", behaviours);
         for (int i = 0; i < BehaviourArt.Count; i++)
         {
             var (name, glyph, color) = BehaviourArt[i];
-            IconButton(name, content, new Vector2(0.5f, 0.5f), 100, new Vector2((i - 4) * 108, 0), AuthoringArt.Badge(glyph, color));
+            IconButton(name, content, new Vector2(0.5f, 0.5f), 96, new Vector2((i - 4) * 106, 0), AuthoringArt.Badge(glyph, color));
         }
         behaviours.SceneObject.SetActive(false);
         return Finish<EditTriggerPropertyViewController>(root);
