@@ -194,4 +194,37 @@ public sealed class ObjectEditingTests : IClassFixture<BundleBackend>
         Assert.True(aimed.Y < floorY, "the refused point was not stored: " + aimed + " at " + c.Transform.Position + " start " + start + " screen " + Screen.Height);
         rig.Release();
     }
+
+    [Fact]
+    public void A_drag_and_a_toggle_each_undo_in_one_step_and_an_undo_that_removes_the_object_goes_back_the_next_frame()
+    {
+        using var rig = new AuthoringRig(_backend);
+        rig.SignIn(UserAccountType.premium);
+        var (c, scene) = PropertyEditorTests.Placed<ARComponent>(rig, 2.5f);
+        var calls = new Calls();
+        var page = Open(rig, scene, c.SceneObject, calls);
+        var home = c.Transform.Position;
+        var start = rig.ScreenOf(c.SceneObject);
+        rig.Press(start);
+        rig.MoveTo(start + new Vector2(40, 0));
+        rig.MoveTo(start + new Vector2(120, 0));
+        rig.Release();
+        Assert.NotEqual(home, c.Transform.Position);
+
+        var toggle = page.PropertiesList!.ActiveCells.Cast<EditOptionCell>().Single(x => x.ActiveSession!.IsBoolMenu);
+        toggle.Button!.OnQuickClick.Invoke();
+        Assert.False(c.visibility);
+        Assert.Same(toggle.ActiveSession!.HoldSprite, toggle.Icon!.Sprite);
+        scene.undo();
+        Assert.True(c.visibility);
+        scene.undo();
+        Assert.Equal(home, c.Transform.Position);
+
+        // the object came with the scene's first step: undoing that takes it away, and the editor follows
+        scene.undo();
+        Assert.Empty(calls.Log);
+        rig.Host.Step(2);
+        Assert.Equal(["back"], calls.Log);
+        Assert.Null(page.CurrentlySelectedObject);
+    }
 }

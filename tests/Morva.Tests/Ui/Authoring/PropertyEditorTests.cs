@@ -53,14 +53,14 @@ public sealed class PropertyEditorTests : IClassFixture<BundleBackend>
     public void Only_an_absolute_web_address_is_accepted_as_a_link(string text, bool accepted) =>
         Assert.Equal(accepted, BehaviourTextViewController.IsAcceptableLink(text, BehaviourField.DefaultAssociatedText));
 
-    /// <summary>A placed object with its record in the scene, the undo stack empty.</summary>
+    /// <summary>A placed object with its record in the scene; its creation is the undo stack's one step.</summary>
     internal static (ARComponent Component, SceneModel Scene) Placed<T>(AuthoringRig rig, float distance = 2f, string name = "content") where T : ARComponent, new()
     {
         var c = ObjectEditingTests.PlaceContent<T>(rig, distance, name);
         c.getResource()!.identifier = name + "-id";
         var scene = new SceneModel();
         scene.addContent(c.SceneObject);
-        scene.authoringStack.clear();
+        scene.flush();
         return (c, scene);
     }
 
@@ -81,7 +81,7 @@ public sealed class PropertyEditorTests : IClassFixture<BundleBackend>
         Assert.Equal(0.5f, page.slider!.Value, 4);
         Assert.Equal("size: 2.5", page.ValueText);
         Assert.False(scene.authoringStack.HasOpenChange);
-        Assert.Equal(0, scene.authoringStack.Count);
+        Assert.Equal(1, scene.authoringStack.Count); // only the creation
 
         page.slider.Value = 1f;
         page.slider.Value = -1f;
