@@ -296,7 +296,7 @@ public class ObjectEditingViewController : SessionedViewController<ObjectEditing
             component.viewportLocation = camera.WorldToViewportPoint(component.Transform.Position);
     }
 
-    private void OnDrag(Vector2 delta)
+    internal void OnDrag(Vector2 delta)
     {
         if (_activeSession is not { } s || !isTouchingAnObject || _currentlySelectedAr is not { } component || ArCamera is not { } camera) return;
         s.Scene.updateContent(component.SceneObject, LocationPropertyName);
