@@ -105,4 +105,27 @@ public sealed class PaletteTests : IClassFixture<BundleBackend>
         rig.Tap(empty);
         Assert.Equal(["hold none", "back"], log);
     }
+
+    [Fact]
+    public void A_category_whose_bundle_failed_shows_the_failure_instead_of_a_percent_and_stays_unselectable()
+    {
+        using var rig = new AuthoringRig(_backend, waitForPlanes: false);
+        var broken = rig.Host.Scene.CreateObject("broken", rig.PopContent.Transform).AddComponent<LoadAssets>();
+        broken.assetBundleName = "models.nowhere";
+        rig.SignIn();
+        Assert.True(rig.Host.StepUntilReal(() =>
+        {
+            Thread.Sleep(2);
+            return broken.loadingFailed;
+        }, TimeSpan.FromSeconds(30)), "the missing bundle never failed");
+        var session = new ContentSelectionViewController.Session(["primitives", "broken"], "broken", null, null, null, null);
+        var page = rig.Show<ContentSelectionViewController, ContentSelectionViewController.Session>(AuthoringTemplates.ContentSelection, session, out _);
+        rig.Host.Step(2);
+        var cell = page.CategoryList!.ActiveCells.Cast<ContentCategoryCell>().Single(c => c.ActiveSession!.Subject == "broken");
+        Assert.True(cell.IsWaitingForPools);
+        Assert.False(cell.SelectionButton!.Interactable);
+        Assert.Equal(broken.loadingFailure!.LocalizedMessage, cell.CategoryText!.Content);
+        Assert.DoesNotContain("%", cell.CategoryText.Content);
+        Assert.Equal(0, page.ContentList!.ActiveCellCount);
+    }
 }
