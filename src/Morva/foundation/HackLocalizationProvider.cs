@@ -102,7 +102,6 @@ public class HackLocalizationProvider : SceneComponent, ILocalizationProvider
         Add("default_pop_name_8", "What a cool AR POP!");
         Add("default_pop_name_9", "The best AR POP ever!");
         Add("to_many_triggers", "You can only attach up to 5 triggers on an object");
-        Add("invalid_link_warning", "Please enter a web address starting with http:// or https://");
         Add("OnLookTrigger", "This will trigger a behaviour when you look at this object");
         Add("OnTouchTrigger", "This will trigger a behaviour when you touch this object");
         Add("OnProximityTrigger", "This will trigger a behaviour when you move close to this object");

@@ -30,6 +30,7 @@ public class BehaviourTextViewController : SessionedViewController<BehaviourText
     }
 
     public const string InvalidLinkWarningKey = "invalid_link_warning";
+    public const string InvalidLinkWarning = "Please enter a web address starting with http:// or https://";
 
     [ResolveChild("bar/input_field")] private InputField? _inputField = null;
     [ResolveChild("bar/back_button")] private Button? _backButton = null;
@@ -94,6 +95,10 @@ public class BehaviourTextViewController : SessionedViewController<BehaviourText
         return uri.Host.Trim('.').Length > 0;
     }
 
+    // the table may not carry this newer key; then the page says it in English
+    private string WarningText() =>
+        _localization is not null && HackLocalizationProvider.Content.ContainsKey(InvalidLinkWarningKey) ? _localization.Get(InvalidLinkWarningKey) : InvalidLinkWarning;
+
     private void OnAccept()
     {
         if (_activeSession is not { } s) return;
@@ -105,7 +110,7 @@ public class BehaviourTextViewController : SessionedViewController<BehaviourText
         }
         if (!IsAcceptableLink(text, defaultText))
         {
-            if (_warningText is not null) _warningText.Content = _localization?.Get(InvalidLinkWarningKey) ?? InvalidLinkWarningKey;
+            if (_warningText is not null) _warningText.Content = WarningText();
             return;
         }
         s.behaviourField.associatedText = text.Trim();

@@ -383,14 +383,16 @@ public class ObjectEditingViewController : SessionedViewController<ObjectEditing
         if (_activeSession is not { } s || _currentlySelectedObject is null) return;
         if (AuthoringTouch.IsOverUi(point) || EngineMore.WasJustADamnedButton()) return;
         var o = AuthoringTouch.AssetUnder(ArCamera, point);
-        if (o is not null)
+        // a model's collider may sit on a part of it: the object is the one that carries the content
+        var component = o?.GetComponent<ARComponent>() ?? o?.GetComponentInParent<ARComponent>();
+        if (component is not null)
         {
-            _currentlySelectedObject = o;
-            _currentlySelectedAr = o.GetComponent<ARComponent>() ?? o.GetComponentInParent<ARComponent>();
+            _currentlySelectedObject = component.SceneObject;
+            _currentlySelectedAr = component;
             BuildMenu(s);
             StoreViewportLocation();
         }
-        isTouchingAnObject = o is not null && o == _currentlySelectedObject;
+        isTouchingAnObject = component is not null && component.SceneObject == _currentlySelectedObject;
     }
 
     private void OnTouchUp(Vector2 point) => isTouchingAnObject = false;
