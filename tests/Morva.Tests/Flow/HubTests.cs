@@ -533,3 +533,83 @@ public sealed class HubEditSaveTests : IClassFixture<SeededBackend>
         Assert.Equal(2, hub.SceneContentProvider!.GetAll().Select(o => o.Val).Single(x => x?.Id == published.Id)!.Contents.Count);
     }
 }
+
+/// <summary>The hub with the sample bundles: the creation menu's 3D model and text options through the palettes.</summary>
+[Collection("Engine")]
+public sealed class HubPaletteTests : IClassFixture<SeededBackend>, IClassFixture<Morva.Tests.Bundles.BundleBackend>, IDisposable
+{
+    private readonly SeededBackend _backend;
+    private readonly string _endpoint = Morva.Server.ContentBundleSettings.StorageEndpoint;
+
+    public HubPaletteTests(SeededBackend backend, Morva.Tests.Bundles.BundleBackend bundles)
+    {
+        _backend = backend;
+        // the sample bundles come from a backend of their own
+        Morva.Server.ContentBundleSettings.StorageEndpoint = bundles.Endpoint;
+    }
+
+    public void Dispose() => Morva.Server.ContentBundleSettings.StorageEndpoint = _endpoint;
+
+    private static bool Open<T>(FlowApp app) where T : Morva.Engine.Scenes.SceneComponent =>
+        app.Host.Scene.FindComponents<T>(true).Any(p => p.GetType().GetProperty("ActiveSession")?.GetValue(p) is not null);
+
+    [Fact]
+    public void A_primitive_and_a_text_object_are_placed_from_their_palettes_with_a_creation_sound_and_their_editors_open()
+    {
+        AppSession.ResetSession();
+        using var app = new FlowApp(_backend.Server.BaseUrl, permissions: t =>
+        {
+            foreach (var p in new[] { PermissionTable.Camera, PermissionTable.FineLocation, PermissionTable.RecordAudio, PermissionTable.WriteExternalStorage })
+                t.Set(p, true, PermissionAnswer.Grant);
+        }, contentBundles: true);
+        Click(app.WaitFor<WelcomeViewController>().SignInButton);
+        var form = app.WaitFor<RegistrationSignInViewController>();
+        Type(form.UsernameField, "ava_demo");
+        Type(form.PasswordField, SeededBackend.Password);
+        Click(form.SignInButton);
+        var menu = app.WaitFor<ObjectCreationViewController>(30);
+        var hub = app.Flow.SceneAuthoring!;
+        var scene = hub.ActiveSession!.ActiveScene!;
+        Assert.Equal(["primitives", "creatures", "firecrackers"], hub.ModelCategories());
+
+        // "+" -> 3D model: the palette takes the bottom bar's place
+        menu.ActiveSession!.OnCreateModel!();
+        var palette = app.WaitFor<ContentSelectionViewController>();
+        Assert.False(Open<SceneAuthoringLowerViewController>(app));
+        var primitives = (Morva.Server.LoadAssets)app.Host.Scene.FindComponents<Morva.Server.LoadAssets>(true).First(l => l.assetBundleName == "models.primitives");
+        app.Pump(() => primitives.completedLoading && primitives.objectPools.Count > 0, 60);
+        var instance = primitives.objectPools[0].GetPooledObject()!;
+        var component = instance.GetComponent<Morva.Ar.ARComponent>()!;
+        if (component.getResource() is null) component.RunStartHook();
+        palette.ActiveSession!.OnModelClicked!(instance);
+        Assert.Contains(app.Parts.Audio!.Sources, s => s.ActiveSession?.Sound?.Name?.StartsWith("ui_content_create_") == true);
+        Assert.Single(scene.Contents);
+        var camera = Morva.Engine.Rendering.Camera.Main!;
+        Assert.True(System.Numerics.Vector3.Dot(instance.Transform.Position - camera.Transform.Position, camera.Transform.Forward) > 0.1f);
+        var editor = app.WaitFor<ObjectEditingViewController>();
+        Assert.Same(instance, editor.ActiveSession!.SubjectObject);
+
+        // back, then undo takes the primitive away again
+        editor.ActiveSession.OnBack!();
+        app.WaitFor<ObjectCreationViewController>();
+        hub.DoUndo();
+        app.Host.Step();
+        Assert.Empty(scene.Contents);
+        Assert.False(instance.ActiveSelf);
+
+        // "+" -> text: the text palette; the new text object opens with its text editor
+        menu = app.WaitFor<ObjectCreationViewController>();
+        menu.ActiveSession!.OnCreateText!();
+        var texts = app.WaitFor<ContentSelectionNoCategoryViewController>();
+        var textLoader = (Morva.Server.LoadAssets)Resolve.Find(typeof(Morva.Server.LoadAssets), AppComposition.FloatingTextAssetLoaderName)!;
+        app.Pump(() => textLoader.completedLoading && textLoader.objectPools.Count > 0, 60);
+        var text = textLoader.objectPools[0].GetPooledObject()!;
+        var textComponent = text.GetComponent<Morva.Ar.ARComponent>()!;
+        if (textComponent.getResource() is null) textComponent.RunStartHook();
+        texts.ActiveSession!.OnModelClicked!(text);
+        editor = app.WaitFor<ObjectEditingViewController>();
+        Assert.Equal("text", editor.ActiveSession!.InitialPropertyToEdit);
+        Assert.True(Open<EditStringPropertyViewController>(app));
+        Assert.Single(scene.Contents);
+    }
+}
