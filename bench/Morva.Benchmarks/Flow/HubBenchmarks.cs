@@ -14,8 +14,8 @@ using Morva.Ui.Authoring;
 namespace Morva.Benchmarks.Flow;
 
 /// <summary>
-/// The authoring hub with 100 placed objects. Goals: a frame with both bars (and the creation menu once it is in
-/// the build) in at most 0.3 ms app-side, allocating nothing; leaving and re-entering the hub (the working scene
+/// The authoring hub with 100 placed objects. Goals: a frame with both bars and the creation menu in at most
+/// 0.3 ms app-side, allocating nothing; leaving and re-entering the hub (the working scene
 /// copied into the provider, cleared, and placed again from its local records) back to the main pages in at
 /// most 300 ms.
 /// </summary>
