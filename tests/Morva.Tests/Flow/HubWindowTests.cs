@@ -10,7 +10,8 @@ namespace Morva.Tests.Flow;
 
 /// <summary>
 /// The desktop program on a data folder whose backend was seeded beforehand with a known password: a seeded
-/// account signs in through the pages as a user would and the hub shows over the AR room. The screenshot is
+/// account signs in through the pages as a user would, the hub shows over the AR room and a sphere is placed
+/// from the palette. The screenshot is
 /// checked by regions.
 /// </summary>
 public sealed class HubWindowTests : IDisposable
@@ -37,7 +38,7 @@ public sealed class HubWindowTests : IDisposable
     }
 
     [WindowFact]
-    public async Task A_seeded_account_signs_in_and_the_hub_frames_the_ar_room_with_its_bars_and_a_badge()
+    public async Task A_seeded_account_signs_in_places_a_sphere_and_the_hub_frames_it_with_its_bars_a_badge_publish_and_the_menu()
     {
         Assert.True(File.Exists(ProgramPath), $"the desktop program is not built at {ProgramPath}");
         var data = Path.Combine(_folder, "data");
@@ -74,9 +75,13 @@ public sealed class HubWindowTests : IDisposable
         static bool Red((int R, int G, int B) p) => p.R > 190 && p.G < 110 && p.B < 110;
         Assert.True(Share(20, 80, 520, 120, White) > 0.4, "no top bar with its buttons");
         Assert.True(Share(45, 840, 115, 880, White) > 0.5, "no share button in the bottom bar");
-        Assert.True(Share(150, 300, 390, 600, White) < 0.5, "the AR room does not show between the bars");
+        Assert.True(Share(150, 300, 390, 420, White) < 0.5, "the AR room does not show between the bars");
         // the messages badge sits at the top right of its button
         Assert.True(Share(370, 50, 420, 80, Red) > 0.1, "no badge on the messages button");
+        Assert.True(Share(235, 445, 305, 515, p => p.R > 150 && p.R > p.G + 60) > 0.6, "no sphere placed in front of the camera");
+        // publish pulses between white and green: bright either way, unlike the bar behind it
+        Assert.True(Share(435, 845, 485, 875, p => p.G > 195) > 0.6, "no publish button once the scene has content");
+        Assert.True(Share(60, 705, 480, 725, White) > 0.4, "the menu's four options are not fanned out");
     }
 
     private static (int Code, string Output) Run(string data, string script)
