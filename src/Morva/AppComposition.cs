@@ -15,6 +15,7 @@ using Morva.Ui.Framework.Pooling;
 using Morva.Ui.Framework.Providers;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Transitions;
+using Morva.Ui.Social;
 
 namespace Morva;
 
@@ -66,6 +67,7 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(resources);
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
+        SocialTemplates.Register(resources);
     }
 
     /// <summary>

@@ -65,7 +65,7 @@ public sealed class FriendService : IFriendService, IHasAwakeInit
         ArgumentNullException.ThrowIfNull(profile);
         ArgumentNullException.ThrowIfNull(request);
         var url = Http.BuildUri(FollowCall, "followee_id=" + profile.Id);
-        Http.Post(url, (_, reply) => ServiceReplies.AnswerIgnored(this, url, reply, Logger, request));
+        Http.Post(url, (_, reply) => ServiceReplies.AnswerRefusable(this, url, reply, Logger, request));
     }
 
     public void PullAssociateChanges(FailableRequest<AssociateChangesPacket> request)

@@ -24,7 +24,7 @@ public sealed class MessageService : IMessageService, IHasAwakeInit
         ArgumentNullException.ThrowIfNull(message);
         ArgumentNullException.ThrowIfNull(request);
         var url = Http.BuildUri(SendMessageCall);
-        Http.Post(url, (_, reply) => ServiceReplies.AnswerIgnored(this, url, reply, Logger, request),
+        Http.Post(url, (_, reply) => ServiceReplies.AnswerRefusable(this, url, reply, Logger, request),
             Encoding.UTF8.GetBytes(new MessageBodyContainer(message, vertex, scene).GetMessageBody()));
     }
 

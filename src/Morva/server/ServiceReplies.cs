@@ -30,6 +30,25 @@ internal static class ServiceReplies
         }
     }
 
+    /// <summary>The start of the body of the server's refusals, which come with a success status.</summary>
+    public const string RefusalPrefix = "ERROR:";
+
+    /// <summary>
+    /// Like <see cref="AnswerIgnored"/>, for calls whose user must learn of a refusal (a chat message, a friend
+    /// request): a body starting with "ERROR:" answers a failure with that text.
+    /// </summary>
+    public static void AnswerRefusable(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
+    {
+        if (!BackendReplies.TryFailure(service, url, reply, logger, out var failure))
+        {
+            request.Respond(failure);
+            return;
+        }
+        var text = reply!.DataAsText;
+        if (text.StartsWith(RefusalPrefix, StringComparison.Ordinal)) request.Respond(new RequestFailure(text.Trim()));
+        else request.Respond();
+    }
+
     /// <summary>Any reply with a success status is success.</summary>
     public static void AnswerIgnored(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
     {

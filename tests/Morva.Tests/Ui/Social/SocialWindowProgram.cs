@@ -1,0 +1,131 @@
+using Morva.Data;
+using Morva.Engine;
+using Morva.Engine.Desktop;
+using Morva.Engine.Desktop.Ui;
+using Morva.Engine.Scenes;
+using Morva.Foundation;
+using Morva.Tests.Data;
+using Morva.Tests.Ui.Framework;
+using Morva.Ui.Framework;
+using Morva.Ui.Social;
+
+namespace Morva.Tests.Ui.Social;
+
+/// <summary>
+/// "--social SCENARIO SHOT.png": opens a window with one of the social screens filled from fakes ("chat":
+/// Ben's chat with a date row, both bubble kinds and a POP bubble; "friends": the friends tab with a request,
+/// friends and suggestions; "threads": the thread list) and saves a screenshot after a second.
+/// </summary>
+internal static class SocialWindowProgram
+{
+    public const string Switch = "--social";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length != 3 || args[0] != Switch)
+        {
+            Console.Error.WriteLine("usage: " + Switch + " chat|friends|threads SHOT.png");
+            return 2;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "morva-social-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return DesktopHost.Run(new DesktopOptions { Frames = 60, ScreenshotPath = args[2], DataPath = data }, host =>
+            {
+                var screens = new ScreenStage();
+                var stage = new SocialStage(screens);
+                host.AddRenderer(new UiRenderer());
+                UiSessionToken? token = null;
+                switch (args[1])
+                {
+                    case "chat": ShowChat(screens, stage, ref token); break;
+                    case "friends": ShowFriends(screens, stage, ref token); break;
+                    case "threads": ShowThreads(screens, stage, ref token); break;
+                    case "find": ShowFind(screens, stage, ref token); break;
+                    default: throw new ArgumentException("unknown scenario " + args[1]);
+                }
+            });
+        }
+        finally
+        {
+            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    public static readonly DateTime Start = new(2026, 12, 27, 9, 5, 0);
+
+    /// <summary>Ben's chat: two messages, a reply, a POP from Ben the next day.</summary>
+    public static MessageThreadModel ChatData(SocialStage stage)
+    {
+        var ben = stage.Person(2, "Ben", online: true);
+        var thread = Models.Thread(50);
+        thread.ParticipantIds.AddRange([stage.Me.Id, ben.Id]);
+        stage.Threads.Add(thread);
+        int n = 100;
+        void Say(ProfileModel who, DateTime at, string text, string? pop = null)
+        {
+            var m = Models.Message(n++, thread.Id, at);
+            m.OwnerId = who.Id;
+            m.MessageData = text;
+            m.VertexId = pop;
+            stage.Messages.Add(m);
+        }
+        Say(ben, Start, "Are you coming to the harbour tonight?");
+        Say(ben, Start.AddMinutes(1), "The fireworks start at nine");
+        Say(stage.Me, Start.AddMinutes(3), "Yes! I'll bring the hot chocolate");
+        Say(ben, Start.AddHours(24).AddMinutes(10), "I left you a POP by the pier", pop: Models.Id(700));
+        return thread;
+    }
+
+    private static void ShowChat(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
+    {
+        var thread = ChatData(stage);
+        screens.Ui.Do(ScreenStage.Load<ChatViewController>(ChatTemplates.ChatPath), new ChatViewController.Session(thread, null, _ => { }, null, null), null, ref token);
+    }
+
+    public static void FriendsData(SocialStage stage)
+    {
+        var cleo = stage.Person(3, "Cleo");
+        stage.Me.Followers.Add(new RelationshipModel { Id = Models.Id(6003), followeeId = stage.Me.Id, followerId = cleo.Id });
+        foreach (var (n, name, online) in new[] { (2, "Ben", true), (4, "Ines", false), (5, "Omar", true) })
+        {
+            stage.Person(n, name, online);
+            stage.Me.Friends.Add(new RelationshipModel { Id = Models.Id(5000 + n), followeeId = stage.Me.Id, followerId = Models.Id(n) });
+        }
+    }
+
+    private static void ShowFriends(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
+    {
+        FriendsData(stage);
+        var page = screens.Ui.Do(ScreenStage.Load<ProfileFriendsViewController>(ProfileFriendsTemplates.FriendsPath),
+            new ProfileFriendsViewController.Session(stage.User, null, null, null, null, null, null), null, ref token);
+        var pull = stage.Friends.SuggestionPulls[0];
+        pull.Request.Respond(new List<ProfileModel> { stage.Person(6, "Dan"), stage.Person(7, "Eve") });
+    }
+
+    private static void ShowFind(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
+    {
+        var page = screens.Ui.Do(ScreenStage.Load<FindFriendsViewController>(FindFriendsTemplates.FindFriendsPath),
+            new FindFriendsViewController.Session(stage.User, (_, r) => r.Respond(), null), null, ref token);
+        page.SearchField!.SetTextWithoutNotify("Dan");
+        page.OnSearchValueChanged("Dan");
+        page.DoSearch();
+        var asked = stage.Person(7, "Danielle");
+        asked.Followers.Add(new RelationshipModel { Id = Models.Id(6107), followeeId = asked.Id, followerId = stage.Me.Id });
+        stage.Friends.Searches[0].Request.Respond([stage.Person(6, "Dan", online: true), asked]);
+    }
+
+    private static void ShowThreads(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
+    {
+        var thread = ChatData(stage);
+        stage.Me.MessageThreads.Add(thread.Id);
+        var other = Models.Thread(51);
+        var omar = stage.Person(5, "Omar");
+        other.ParticipantIds.AddRange([stage.Me.Id, omar.Id]);
+        other.ViewedBy[stage.Me.Id] = other.LastUpdate;
+        stage.Threads.Add(other);
+        stage.Me.MessageThreads.Add(other.Id);
+        screens.Ui.Do(ScreenStage.Load<MessageThreadsViewController>(MessageThreadsTemplates.ThreadsPath),
+            new MessageThreadsViewController.Session(null, null), null, ref token);
+    }
+}
