@@ -23,5 +23,5 @@ public class HealthAwareFilter : SenseFilter
         return Ratio(HealthRatioMin) * max < points && points < Ratio(HealthRatioMax) * max;
     }
 
-    private static decimal Ratio(float ratio) => float.IsFinite(ratio) ? (decimal)ratio : ratio > 0 ? decimal.MaxValue / 1_000_000 : 0m;
+    private static decimal Ratio(float ratio) => float.IsNaN(ratio) ? 0m : (decimal)Math.Clamp(ratio, -1e6f, 1e6f);
 }
