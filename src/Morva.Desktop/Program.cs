@@ -17,6 +17,7 @@ public static class Program
         DesktopOptions options;
         bool startBackend = true, seed = false;
         s_kitSample = false;
+        s_kitWeapons = false;
         try
         {
             options = DesktopOptions.Parse(args);
@@ -25,6 +26,7 @@ public static class Program
                 if (extra == "--no-backend") startBackend = false;
                 else if (extra == "--seed") seed = true;
                 else if (extra == "--kit-sample") s_kitSample = true;
+                else if (extra == "--kit-weapons") s_kitWeapons = true;
                 else throw new FormatException($"unknown option '{extra}'");
             }
         }
@@ -48,9 +50,11 @@ public static class Program
     }
 
     private const string AppUsage = "\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
-        + "\n  --kit-sample        place the content kit's sample objects in front of the camera";
+        + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
+        + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera";
 
     private static bool s_kitSample;
+    private static bool s_kitWeapons;
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
@@ -62,5 +66,6 @@ public static class Program
         host.AddRenderer(new UiRenderer());
         FrameCounter.Create();
         if (s_kitSample) KitSample.Create();
+        if (s_kitWeapons) KitWeaponsSample.Create();
     }
 }
