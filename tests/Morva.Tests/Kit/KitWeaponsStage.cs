@@ -17,11 +17,11 @@ namespace Morva.Tests.Kit;
 /// </summary>
 internal sealed class KitWeaponsStage
 {
-    public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.8f);
-    public static readonly Vector3 LookAtPoint = new(0, 0.3f, -0.4f);
+    public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.6f);
+    public static readonly Vector3 LookAtPoint = new(0.05f, 0.1f, -0.5f);
 
-    public static readonly Vector3[] DummySpots = { new(-0.5f, 0, -0.2f), new(-0.9f, 0, 0.3f), new(-1.4f, 0, -0.1f) };
-    public static readonly Vector3[] WalkPoints = { new(1.5f, 0, -0.9f), new(1.0f, 0, -0.2f), new(1.4f, 0, 0.1f) };
+    public static readonly Vector3[] DummySpots = { new(-0.3f, 0, -0.45f), new(-0.7f, 0, -0.2f), new(-0.45f, 0, 0.2f) };
+    public static readonly Vector3[] WalkPoints = { new(0.9f, 0, -0.6f), new(0.55f, 0, -0.35f), new(0.85f, 0, 0.3f) };
 
     private KitWeaponsStage(ContentBundle bundle, ARSession session)
     {
@@ -63,12 +63,12 @@ internal sealed class KitWeaponsStage
     /// <summary>Places the sample's objects on the detected floor and starts the program.</summary>
     public void PlaceContent()
     {
-        Turret = Place("turret", new Vector3(-0.9f, 0, -1.0f));
+        Turret = Place("turret", new Vector3(-0.55f, 0, -1.3f));
         Dummies = DummySpots.Select(p => Place("dummy", p)).ToArray();
-        LobLauncher = Place("lob_launcher", new Vector3(0.3f, 0, -1.2f));
-        Basket = Place("basket", new Vector3(0.3f, 0, 0.4f));
-        ChargeGun = Place("charge_gun", new Vector3(0.85f, 0, -1.3f));
-        Creature = Place("creature", new Vector3(1.4f, 0, 0.1f));
+        LobLauncher = Place("lob_launcher", new Vector3(0.3f, 0, -1.25f));
+        Basket = Place("basket", new Vector3(0.3f, 0, 0.2f));
+        ChargeGun = Place("charge_gun", new Vector3(0.85f, 0, -1.6f));
+        Creature = Place("creature", new Vector3(0.85f, 0, 0.3f));
         Driver = new SceneObject("kit weapons program").AddComponent<Program>();
         Driver.Stage = this;
     }
