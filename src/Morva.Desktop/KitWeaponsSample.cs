@@ -137,7 +137,7 @@ internal sealed class KitWeaponsSample : SceneComponent
                 case "kit_charge_gun": _charge = instance.GetComponent<ChargeGun>(); break;
                 case "kit_creature":
                     _creature = instance.GetComponent<AIBrain>();
-                    _creature?.ArrivedEvent.AddListener(() => _nextWalk = _time + 0.5f);
+                    _creature?.ArrivedEvent.AddListener(() => _nextWalk = _time + 1f);
                     break;
             }
         }

@@ -96,7 +96,7 @@ internal sealed class KitWeaponsStage
     /// <summary>
     /// The sample's program: every 1.5 s the lob launcher is aimed at its basket's rim (at the launcher's own
     /// height) and fired; the charge gun is held 1.6 s and released, again and again; the creature walks from
-    /// floor point to floor point, half a second's rest at each.
+    /// floor point to floor point, resting a second at each.
     /// </summary>
     internal sealed class Program : SceneComponent
     {
@@ -111,7 +111,7 @@ internal sealed class KitWeaponsStage
         protected override void Start()
         {
             StartOfCreature = Stage.Creature.Transform.Position;
-            Stage.Creature.GetComponent<AIBrain>()!.ArrivedEvent.AddListener(() => _nextWalk = _time + 0.5f);
+            Stage.Creature.GetComponent<AIBrain>()!.ArrivedEvent.AddListener(() => _nextWalk = _time + 1f);
         }
 
         protected override void Update()
