@@ -75,11 +75,13 @@ internal sealed class KitSample : SceneComponent
         var right = Vector3.Cross(Vector3.UnitY, ahead);
         var origin = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
         var facing = EngineMath.LookRotation(ahead);
+        int placed = 0;
         foreach (var (identifier, offset) in Layout)
         {
             var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier);
             var instance = pool?.GetPooledObject();
             if (instance is null) continue;
+            placed++;
             instance.Transform.SetParent(null, true);
             instance.Transform.Position = origin + right * offset.X + Vector3.UnitY * offset.Y + ahead * offset.Z;
             instance.Transform.Rotation = facing;
@@ -96,6 +98,7 @@ internal sealed class KitSample : SceneComponent
             float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, ahead)) * EngineMath.Rad2Deg;
             session.SetDevicePose(session.DevicePosition, yaw, pitch);
         }
+        Debug.Log("kit sample: " + placed + " objects placed on the floor");
         var hook = SceneObject.AddComponent<InteractiveElementHook>();
         hook.ArCamera = camera;
         hook.IsLoadingFinished = true;

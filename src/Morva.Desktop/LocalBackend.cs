@@ -12,15 +12,17 @@ public static class LocalBackend
     public const int Port = 5000;
 
     /// <summary>The running backend, or null when the port is taken (one already runs there) or it could not start.</summary>
-    public static BackendServer? TryStart(string appDataPath, bool seed)
+    public static BackendServer? TryStart(string appDataPath, bool seed, int port = Port, (double Longitude, double Latitude)? seedAt = null)
     {
         try
         {
             return BackendServer.StartAsync(new BackendOptions
             {
-                Port = Port,
+                Port = port,
                 DataFolder = Path.Combine(appDataPath, "backend"),
                 Seed = seed,
+                SeedLongitude = seedAt?.Longitude ?? 13.4050,
+                SeedLatitude = seedAt?.Latitude ?? 52.5200,
                 // the sample content bundles ship with the program
                 BundleFolder = Path.Combine(AppContext.BaseDirectory, "assets", "bundles"),
                 ConsoleLogging = false,
@@ -34,7 +36,7 @@ public static class LocalBackend
         }
         catch (Exception e) when (IsPortTaken(e))
         {
-            Console.Error.WriteLine($"Morva: port {Port} is in use; using the backend that listens there");
+            Console.Error.WriteLine($"Morva: port {port} is in use; using the backend that listens there");
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -16,15 +16,37 @@ public static class Program
     {
         DesktopOptions options;
         bool startBackend = true, seed = false;
+        int backendPort = LocalBackend.Port;
         s_kitSample = false;
         s_kitWeapons = false;
         try
         {
             options = DesktopOptions.Parse(args);
-            foreach (var extra in options.Remaining)
+            var rest = options.Remaining;
+            for (int i = 0; i < rest.Count; i++)
             {
+                var extra = rest[i];
                 if (extra == "--no-backend") startBackend = false;
                 else if (extra == "--seed") seed = true;
+                else if (extra == "--location")
+                {
+                    if (i + 1 >= rest.Count) throw new FormatException("--location needs LON,LAT");
+                    _location = ParseLocation(rest[++i]);
+                }
+                else if (extra == "--backend-port")
+                {
+                    var text = i + 1 < rest.Count ? rest[++i] : "";
+                    if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+                        throw new FormatException($"--backend-port needs a port number, not '{text}'");
+                    backendPort = port;
+                }
+                else if (extra == "--input" || extra.StartsWith("--input=", StringComparison.Ordinal))
+                {
+                    var path = extra.Length > "--input".Length ? extra["--input=".Length..] : i + 1 < rest.Count ? rest[++i] : "";
+                    if (path.Length == 0) throw new FormatException("--input needs a script file");
+                    if (!File.Exists(path)) throw new FormatException($"--input: no script file '{path}'");
+                    _script = InputScript.Parse(File.ReadAllText(path), path);
+                }
                 else if (extra == "--kit-sample") s_kitSample = true;
                 else if (extra == "--kit-weapons") s_kitWeapons = true;
                 else throw new FormatException($"unknown option '{extra}'");
@@ -38,7 +60,15 @@ public static class Program
         }
         // The app talks to its server target (a setting, Personal by default): the backend on this machine, run here.
         if (AppServerSettings.Target != ServerTarget.Personal) startBackend = false;
-        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed) : null;
+        if (backendPort != LocalBackend.Port)
+        {
+            AppServerSettings.Urls = new Dictionary<ServerTarget, string> { [ServerTarget.Personal] = $"http://127.0.0.1:{backendPort}/" };
+            // the bundles come from the same backend, unless a setting names another store
+            if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ContentBundleSettings.StorageEndpointSetting)))
+                ContentBundleSettings.StorageEndpoint = $"http://127.0.0.1:{backendPort}";
+        }
+        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort, _location) : null;
+        if (backend is not null) _facebookIdentities = Path.Combine(options.DataPath ?? ApplicationState.DefaultDataPath(), "backend", "facebook-identities.json");
         try
         {
             return DesktopHost.Run(options, BuildScene);
@@ -49,9 +79,53 @@ public static class Program
         }
     }
 
-    private const string AppUsage = "\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
+    private static InputScript? _script;
+    private static (double Longitude, double Latitude)? _location;
+
+    /// <summary>"LON,LAT" in degrees, invariant decimal points; longitude -180..180, latitude -85..85.</summary>
+    public static (double Longitude, double Latitude) ParseLocation(string text)
+    {
+        var parts = text.Split(',');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2
+            || !double.TryParse(parts[0], System.Globalization.NumberStyles.Float, inv, out var lon)
+            || !double.TryParse(parts[1], System.Globalization.NumberStyles.Float, inv, out var lat)
+            || lon is < -180 or > 180 || lat is < -85 or > 85)
+            throw new FormatException($"--location wants LON,LAT in degrees (longitude -180..180, latitude -85..85), not '{text}'");
+        return (lon, lat);
+    }
+    private static string? _facebookIdentities;
+
+    /// <summary>
+    /// The Facebook log-in of the desktop signs in as the first test identity of the backend run here (its file is
+    /// the owner's only); without one the log-in is not offered by a stand-in.
+    /// </summary>
+    private static void InstallFacebook()
+    {
+        if (_facebookIdentities is null || !File.Exists(_facebookIdentities)) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_facebookIdentities));
+            foreach (var identity in doc.RootElement.EnumerateArray())
+            {
+                var id = identity.GetProperty("Id").GetString();
+                var password = identity.GetProperty("Password").GetString();
+                if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(password)) continue;
+                Morva.Platforms.FacebookSdk.Instance = new Morva.Platforms.LocalFacebookSdk(AppComposition.BackendUrl(),
+                    new Morva.Platforms.FacebookTestAccount(id, password));
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            Console.Error.WriteLine("Morva: the Facebook test identities could not be read: " + e.Message);
+        }
+    }
+
+    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
-        + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera";
+        + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
+        + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees";
 
     private static bool s_kitSample;
     private static bool s_kitWeapons;
@@ -60,7 +134,12 @@ public static class Program
     private static void BuildScene(DesktopHost host)
     {
         DesktopMedia.Install(host);
+        if (_location is { } at) host.Context.GetModule<Morva.Platforms.LocationService>().SetPosition((float)at.Longitude, (float)at.Latitude);
+        // a new data folder has no permission granted: the system prompt asks, and the grant is kept
+        Morva.Platforms.PluginRuntime.Current.Permissions.AsksUser = true;
+        _script?.Attach(host);
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
+        InstallFacebook();
         AppComposition.Build(host.Context.Scene);
         host.AddRenderer(new SceneRenderer());
         host.AddRenderer(new UiRenderer());

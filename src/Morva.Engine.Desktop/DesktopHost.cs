@@ -44,6 +44,18 @@ public sealed class DesktopHost
         // A phone view of half a phone's pixels still stands for a phone's physical size.
         Context.Screen.Dpi = 420f * options.ScreenWidth / 1080f;
         Context.Log.Echo = true;
+        Context.Application.UrlOpener = OpenInBrowser;
+    }
+
+    // the address is one argument of the opener, never part of a command line
+    private static void OpenInBrowser(string url)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open")
+        {
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(url);
+        using var process = System.Diagnostics.Process.Start(start);
     }
 
     public DesktopOptions Options { get; }
@@ -57,6 +69,20 @@ public sealed class DesktopHost
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Runs before every frame, after the window's own input was read (a script of user input feeds the engine
+    /// here); it gets the frame's time step.
+    /// </summary>
+    public Action<DesktopHost, float>? BeforeFrame { get; set; }
+
+    /// <summary>While set, the window's pointer (position and buttons) does not reach the app: a script drives it.</summary>
+    public bool IgnoreWindowPointer { get; set; }
+
+    private int? _stopCode;
+
+    /// <summary>Ends the loop after this frame; the program exits with the code.</summary>
+    public void Stop(int exitCode) => _stopCode ??= exitCode;
 
     /// <summary>Adds a renderer; renderers draw in ascending <see cref="IDesktopRenderer.Order"/> every frame.</summary>
     public void AddRenderer(IDesktopRenderer renderer)
@@ -96,6 +122,7 @@ public sealed class DesktopHost
             build(this);
             Loop();
             if (Options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 1;
+            if (_stopCode is { } stopped && stopped != 0) exitCode = stopped;
         }
         catch (Exception e)
         {
@@ -178,13 +205,15 @@ public sealed class DesktopHost
 
             TrackFocus();
             FeedInput();
+            BeforeFrame?.Invoke(this, delta);
+            if (_stopCode is not null) break;
             Context.RunFrame(delta);
             Draw();
             Context.EndFrame();
             FramesRun++;
 
             if (Options.Frames is { } budget && FramesRun >= budget) break;
-            if (Context.Application.QuitRequested) break;
+            if (Context.Application.QuitRequested || _stopCode is not null) break;
         }
     }
 
@@ -211,9 +240,9 @@ public sealed class DesktopHost
     {
         var input = Context.Input;
         var window = Raylib.GetMousePosition();
-        input.SetMousePosition(Viewport.WindowToScreen(window));
         bool onPhone = Viewport.Contains(window);
-        for (int b = 0; b < 3; b++)
+        if (!IgnoreWindowPointer) input.SetMousePosition(Viewport.WindowToScreen(window));
+        for (int b = 0; b < 3 && !IgnoreWindowPointer; b++)
         {
             // A press on the bars beside the phone view touches nothing; a release always ends a touch.
             if (onPhone && Raylib.IsMouseButtonPressed((MouseButton)b)) input.PressMouseButton(b);
@@ -279,7 +308,8 @@ public sealed class DesktopHost
         Raylib.DrawText(frame, (sw - Raylib.MeasureText(frame, small)) / 2, sh / 3 + title + small, small, new Raylib_cs.Color(150, 160, 180, 255));
     }
 
-    private bool SaveScreenshot(string path)
+    /// <summary>Saves the phone view of the last drawn frame as a PNG file; false (and a log line) when it cannot.</summary>
+    public bool SaveScreenshot(string path)
     {
         try
         {

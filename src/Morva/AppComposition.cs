@@ -1,6 +1,8 @@
 using Morva.Ar;
 using Morva.Data.Config;
 using Morva.Device;
+using Morva.Flow;
+using Morva.Flow.Map;
 using Morva.Engine;
 using Morva.Engine.Media;
 using Morva.Engine.Rendering;
@@ -16,6 +18,7 @@ using Morva.Ui.Framework.Providers;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Transitions;
 using Morva.Ui.Social;
+using Morva.Ui.Social.Templates;
 
 namespace Morva;
 
@@ -38,6 +41,7 @@ public static class AppComposition
     public const string AudioSourceTemplateName = "pooled_audio_source";
     public const string ImageAssetLoaderName = "image_asset_loader";
     public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
+    public const string AudioAssetLoaderName = AudioContentPlacer.LoaderName;
 
     /// <summary>A loader of one of the app's own media bundles, as a scene static of that name.</summary>
     public static LoadAssets MediaLoader(Scene scene, SceneObject host, string name, string bundleName)
@@ -67,7 +71,14 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(resources);
         ScreenTemplates.RegisterAll(resources);
         KeyboardTemplates.Register(resources);
+        Ar.Behaviours.EffectTemplates.Register(resources);
+        Ar.Authoring.AuthoringTemplates.Register(resources);
         SocialTemplates.Register(resources);
+        WayInTemplates.Register(resources);
+        SpriteSheet.RegisterFolder(resources, "sprites");
+        Flow.Map.MapTemplates.Register(resources);
+        Ui.Social.Map.MapPageTemplates.Register(resources);
+        Ui.Social.Comments.CommentTemplates.Register(resources);
     }
 
     /// <summary>
@@ -93,6 +104,7 @@ public static class AppComposition
         ResolveMonoHost.PutFirstInCreationOrder(scene);
         PooledAudioSource? audioTemplate = options.Screens ? MakeAudioSourceTemplate() : null;
         SceneObject? runner = null;
+        Flow.Map.MapSessionController? map = null;
         using (scene.BeginCreationBatch())
         {
             var host = scene.CreateObject(ResolverHostName);
@@ -122,6 +134,14 @@ public static class AppComposition
                 else offered.Add(ImageAssetLoaderName, doubles.Make(ImageAssetLoaderName, null));
                 if (doubles is null || !doubles.Has(FloatingTextAssetLoaderName)) MediaLoader(scene, host, FloatingTextAssetLoaderName, MediaTemplates.TextBundleName);
                 else offered.Add(FloatingTextAssetLoaderName, doubles.Make(FloatingTextAssetLoaderName, null));
+                // placement: the session's reset for a new scene and the lowest height for new content
+                Static<PointNorth>(PointNorth.ObjectName);
+                Static<ArContentPlacer>(ArContentPlacer.ObjectName);
+                Static<SceneLoadingService>(SceneLoadingService.ObjectName);
+                if (doubles is null || !doubles.Has(AudioContentPlacer.LoaderName)) MediaLoader(scene, host, AudioContentPlacer.LoaderName, AudioTemplate.BundleName);
+                else offered.Add(AudioContentPlacer.LoaderName, doubles.Make(AudioContentPlacer.LoaderName, null));
+                Static<AudioContentPlacer>(AudioContentPlacer.ObjectName);
+                Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)
             {
@@ -142,6 +162,18 @@ public static class AppComposition
                 parts.Ui = Static<UiPool>("ui");
                 parts.Events = Static<EventSystem>("event_system");
                 parts.Palette = Static<PaletteProvider>("palette");
+                Static<StringsProvider>("strings");
+                Static<RenderTextureProjectorProvider>("render_texture_projector_provider");
+                parts.CameraManager = BuildCameras(scene, host, Static<Camera>);
+                map = doubles is not null && doubles.Has(Flow.Map.MapScene.Name) ? null : Flow.Map.MapScene.Build(host.Transform);
+
+            }
+            if (options.ContentBundles && options.Services && options.Screens) BuildPopContent(scene, Static<PopContentProvider>("pop_content"));
+            if (options.Flow && options.Services && options.Screens)
+            {
+                Static<EmblemTextFromServiceFailure>("emblem_text_from_service_failure");
+                Static<TutorialScheduler>("tutorial");
+                parts.Flow = BuildFlow(scene, host);
             }
             options.Extend?.Invoke(host);
             host.AddComponent<ResolveMonoHost>();
@@ -156,8 +188,78 @@ public static class AppComposition
         }
         if (runner is not null) StaticRoutineHost.Define(runner.AddComponent<StaticRoutineHost>());
         parts.TestsRunner = runner;
+        // registered as a scene static while active; hidden until a map session opens it
+        map?.SceneObject.SetActive(false);
         doubles?.ThrowIfUnused();
         return parts;
+    }
+
+    /// <summary>
+    /// The camera switch ("ar_camera_manager") and the front camera ("front_ui_camera", published by name), whose
+    /// live picture shows on a canvas of its own behind every page while the switch has it on.
+    /// </summary>
+    private static CameraManager? BuildCameras(Scene scene, SceneObject host, Func<string, Camera?> makeStatic)
+    {
+        var front = makeStatic("front_ui_camera");
+        if (front is not null)
+        {
+            front.Enabled = false;
+            front.SceneObject.AddComponent<ExternalSceneStatic>().TargetComponent = front;
+        }
+        var manager = scene.CreateObject("ar_camera_manager", host.Transform).AddComponent<CameraManager>();
+        var rig = scene.CreateObject("front_camera_rig");
+        var view = scene.CreateObject("front_camera_view", rig.Transform);
+        view.Layer = Morva.Engine.Scenes.Layers.UI;
+        view.AddComponent<RectTransform>();
+        var canvas = view.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = front;
+        canvas.SortingOrder = -1000;
+        var scaler = view.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = FrameworkTemplates.ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+        var picture = scene.CreateObject("image", view.Transform);
+        picture.Layer = Morva.Engine.Scenes.Layers.UI;
+        picture.AddComponent<RectTransform>().Stretch();
+        var image = picture.AddComponent<RawImage>();
+        image.RaycastTarget = false;
+        var controller = view.AddComponent<DeviceCameraController>();
+        controller.image = image;
+        controller.canvas = scaler;
+        manager.frontFacingCamera = controller;
+        rig.SetActive(false);
+        return manager;
+    }
+
+    /// <summary>The sample model bundles the hub offers, by category: each loader downloads its bundle when the scene starts.</summary>
+    public static readonly IReadOnlyList<(string Category, string Bundle)> ModelBundles =
+        [("primitives", "models.primitives"), ("creatures", "models.creatures"), ("firecrackers", "models.firecrackers")];
+
+    private static void BuildPopContent(Scene scene, PopContentProvider? catalogue)
+    {
+        if (catalogue is null) return;
+        LoadAssets? first = null;
+        foreach (var (category, bundle) in ModelBundles)
+        {
+            var loader = scene.CreateObject(category, catalogue.Transform).AddComponent<LoadAssets>();
+            loader.assetBundleName = bundle;
+            first ??= loader;
+        }
+        catalogue.SetDefaultLoaders(first, null);
+    }
+
+    /// <summary>The flow's root under the resolver host: registration (holding the sign-up), the hub, scene view, map and profile.</summary>
+    private static FlowEntry BuildFlow(Scene scene, SceneObject host)
+    {
+        var root = scene.CreateObject("flow_entry", host.Transform);
+        var registration = scene.CreateObject("registration", root.Transform);
+        registration.AddComponent<RegistrationState>();
+        scene.CreateObject("create_account", registration.Transform).AddComponent<CreateAccountState>();
+        scene.CreateObject("scene_authoring", root.Transform).AddComponent<SceneAuthoringState>();
+        scene.CreateObject("scene_view", root.Transform).AddComponent<SceneViewState>();
+        scene.CreateObject("map", root.Transform).AddComponent<MapState>();
+        scene.CreateObject("profile", root.Transform).AddComponent<ProfileState>();
+        return root.AddComponent<FlowEntry>();
     }
 
     // The pooled player copies this for every sound it plays; made as a template, so it never joins the scene.

@@ -12,6 +12,16 @@ public sealed class AppCompositionOptions
     /// <summary>The screen statics (pools, screen pool, slides, UI camera, event system, audio, palette) and the templates.</summary>
     public bool Screens { get; init; } = true;
 
+    /// <summary>
+    /// The flow: the failure dialog, the tutorial scheduler, the camera switch with the front camera and the flow's
+    /// root with its states (with the services and the screens only). It starts registration unless the tests
+    /// runner is there.
+    /// </summary>
+    public bool Flow { get; init; } = true;
+
+    /// <summary>The content catalogue ("pop_content") with a loader per sample model bundle (with the services and screens only).</summary>
+    public bool ContentBundles { get; init; } = true;
+
     /// <summary>The object the automated cases run on (it also hosts the routines of plain objects).</summary>
     public bool WithTestsRunner { get; init; }
 

@@ -46,6 +46,12 @@ public sealed class AppSceneParts
     public EventSystem? Events { get; internal set; }
     public PaletteProvider? Palette { get; internal set; }
 
+    /// <summary>The flow's root with its five states; null when the flow was left out.</summary>
+    public Morva.Flow.FlowEntry? Flow { get; internal set; }
+
+    /// <summary>The camera switch and the front camera's view ("ar_camera_manager"); null without the screens.</summary>
+    public Morva.Device.CameraManager? CameraManager { get; internal set; }
+
     /// <summary>The object named "Code-based tests runner" when the automated cases own the app; else null.</summary>
     public SceneObject? TestsRunner { get; internal set; }
 

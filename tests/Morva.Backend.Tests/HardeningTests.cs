@@ -33,7 +33,8 @@ public sealed class HardeningTests : IClassFixture<BackendFixture>
             ClientModels.MessageBody(ClientModels.Message(thread, b.ProfileId, "for a's eyes only"))));
         await WaitUntil(() => raw.Closed);
         Assert.DoesNotContain(raw.Received, p => p.Contains("for a's eyes only", StringComparison.Ordinal));
-        Assert.False(_backend.Server.Core.Hub.IsOnline(a.ProfileId));
+        // the hub forgets the profile once the closed socket's loop has ended, a moment after the close
+        await WaitUntil(() => !_backend.Server.Core.Hub.IsOnline(a.ProfileId));
     }
 
     [Fact]

@@ -3,16 +3,16 @@ using BenchmarkDotNet.Attributes;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Input;
-using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Kit;
+using Morva.Platforms;
 
 namespace Morva.Benchmarks.Kit;
 
 /// <summary>
-/// One headless frame with 1,000 kit objects in view: each listed in the registry, refilling its points, told
-/// the look angle by the scene view's rule (with wired look events) and carrying relays. Goal: at most 1 ms and
-/// no allocation once warm.
+/// One headless frame with 1,000 kit objects in the AR session's room: each listed in the registry, refilling
+/// its points, told the look angle by the scene view's rule (with wired look events) and carrying relays.
+/// Goal: at most 1 ms and no allocation once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class KitFrameBenchmarks
@@ -30,17 +30,18 @@ public class KitFrameBenchmarks
     /// <summary>The scene: a camera, the look hook, and that many kit objects in a grid before the camera.</summary>
     public static void Build(int count)
     {
-        var camera = new SceneObject("AR camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 1.5f, -5);
+        var session = ARSession.Create();
+        session.ManualControl = false;
+        session.SetDevicePose(new Vector3(0, ARSession.DeviceHeight, -2.5f), 0f, 25f);
         var hook = new SceneObject("interactive content").AddComponent<InteractiveElementHook>();
+        hook.ArCamera = session.ArCamera;
         hook.IsLoadingFinished = true;
         new SceneObject("world").AddComponent<World>();
         for (int i = 0; i < count; i++)
         {
             var o = new SceneObject("kit " + i);
             o.SetActive(false);
-            o.Transform.Position = new Vector3(i % 40 - 20, 0, i / 40);
+            o.Transform.Position = session.RoomToWorld(new Vector3((i % 40 - 20) * 0.2f, 0.1f, (i / 40) * 0.2f - 2f));
             var listed = o.AddComponent<WorldObject>();
             listed.ObjectType = "bench";
             listed.PooledObject = true;

@@ -170,6 +170,8 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         {
             if (renderer is not (MeshRenderer or SkinnedMeshRenderer) || !renderer.IsActiveAndEnabled) continue;
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            // a mesh inside a screen-space canvas belongs to the UI pass, never to a camera
+            if (InScreenSpaceCanvas(renderer)) continue;
             var material = FirstMaterial(renderer);
             var bounds = renderer.Bounds;
             if (!Visible(camera, bounds)) continue;
@@ -219,6 +221,63 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+    }
+
+    private static bool InScreenSpaceCanvas(Renderer renderer)
+    {
+        for (var t = renderer.Transform; t is not null; t = t.Parent)
+        {
+            var canvas = t.SceneObject.GetComponent<Canvas>();
+            if (canvas is not null) return canvas.RenderMode != Morva.Engine.Ui.RenderMode.WorldSpace;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Draws a mesh of a screen-space canvas in the UI pass: in canvas units (screen pixels, y up), lit by the
+    /// scene's lights, depth-tested among the UI's meshes only (their depths sit in front of the 3D view's).
+    /// </summary>
+    internal void DrawUiMesh(EngineContext context, MeshRenderer renderer, float alpha)
+    {
+        if (!_loaded) return;
+        var registry = context.GetModule<RenderRegistry>();
+        float w = context.Screen.Width, h = context.Screen.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // x and y to the screen, z (nearer when smaller, as for cameras) into the nearest hundredth of the depth range
+        var proj = new Matrix4x4(
+            2f / w, 0, 0, 0,
+            0, 2f / h, 0, 0,
+            0, 0, 0.01f / UiDepthRange, 0,
+            -1, -1, -0.99f, 1);
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        SetUiLights(registry, new Vector3(w / 2, h / 2, -UiDepthRange));
+        var material = FirstMaterial(renderer);
+        if (alpha < 1f || material.IsTransparent) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        DrawRenderer(renderer, material);
+        if (alpha < 1f || material.IsTransparent) Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>Canvas units of depth either side of the canvas plane that UI meshes may use.</summary>
+    private const float UiDepthRange = 5000f;
+
+    private void SetUiLights(RenderRegistry registry, Vector3 viewer)
+    {
+        var main = registry.MainCamera;
+        if (main is not null) SetLights(registry, main);
+        Raylib.SetShaderValue(_shader, _locViewPos, viewer, ShaderUniformDataType.Vec3);
     }
 
     private static EngineMaterial FirstMaterial(Renderer renderer)

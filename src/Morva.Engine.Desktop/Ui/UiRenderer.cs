@@ -15,6 +15,7 @@ namespace Morva.Engine.Desktop.Ui;
 public sealed class UiRenderer : IDesktopRenderer
 {
     private readonly List<UiResolvedGraphic> _resolved = new();
+    private readonly List<UiResolvedMesh> _meshes = new();
     private readonly UiFontAtlases _fonts = new();
     private EngineRect? _scissor;
     private int _height;
@@ -38,15 +39,20 @@ public sealed class UiRenderer : IDesktopRenderer
             {
                 var canvas = canvases[c];
                 if (!canvas.IsActiveAndEnabled) continue;
-                canvas.DrawList.Resolve(_resolved);
-                foreach (var r in _resolved)
+                canvas.DrawList.Resolve(_resolved, _meshes);
+                var scene = _meshes.Count > 0 ? context.GetModule<Morva.Engine.Rendering.RenderRegistry>().Backend as Rendering.SceneRenderer : null;
+                int nextMesh = 0;
+                for (int i = 0; i < _resolved.Count; i++)
                 {
+                    var r = _resolved[i];
+                    nextMesh = DrawMeshesBefore(context, scene, i, nextMesh);
                     if (!r.Visible || r.Graphic.IsDestroyed) continue;
                     if (r.HasClip && (r.Clip.Width <= 0 || r.Clip.Height <= 0)) continue;
                     SetScissor(r.HasClip ? r.Clip : null);
                     if (r.Graphic is EngineText text) DrawText(text, r.Alpha);
                     else DrawMesh(r.Graphic, r.Alpha);
                 }
+                DrawMeshesBefore(context, scene, int.MaxValue, nextMesh);
             }
         }
         finally
@@ -78,6 +84,23 @@ public sealed class UiRenderer : IDesktopRenderer
             Rlgl.SetTexture(0);
         }
         finally { _world = false; }
+    }
+
+    // the canvas's meshes that go before graphic index `before`, from `next` on; gives the next one left
+    private int DrawMeshesBefore(EngineContext context, Rendering.SceneRenderer? scene, int before, int next)
+    {
+        while (next < _meshes.Count && _meshes[next].Before <= before)
+        {
+            var m = _meshes[next++];
+            if (scene is null || m.Renderer.IsDestroyed || m.Alpha <= 0f) continue;
+            if (m.HasClip && (m.Clip.Width <= 0 || m.Clip.Height <= 0)) continue;
+            SetScissor(m.HasClip ? m.Clip : null);
+            Rlgl.DrawRenderBatchActive();
+            scene.DrawUiMesh(context, m.Renderer, m.Alpha);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+        }
+        return next;
     }
 
     private void SetScissor(EngineRect? clip)

@@ -12,4 +12,7 @@ public static class Application
     public static bool IsFocused => State.IsFocused;
     public static bool IsPaused => State.IsPaused;
     public static void Quit() => State.Quit();
+
+    /// <summary>Asks the system to open the address (a web page in the browser); the app does not check it.</summary>
+    public static void OpenURL(string url) => State.OpenUrl(url);
 }

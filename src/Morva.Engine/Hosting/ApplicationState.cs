@@ -24,6 +24,23 @@ public sealed class ApplicationState
     /// <summary>Asks the host to stop after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    private readonly List<string> _openedUrls = new();
+
+    /// <summary>Every address the app asked the system to open, in order (headless runs only record them).</summary>
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    /// <summary>What opens an address outside the app (the desktop host: the default browser); none headless.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Records the address and hands it to <see cref="UrlOpener"/>; a failing opener is logged.</summary>
+    public void OpenUrl(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        _openedUrls.Add(url);
+        try { UrlOpener?.Invoke(url); }
+        catch (Exception e) { Debug.LogWarning("could not open '" + url + "': " + e.Message); }
+    }
+
     /// <summary>The default data folder: the user's local data directory, under "Morva".</summary>
     public static string DefaultDataPath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Morva");

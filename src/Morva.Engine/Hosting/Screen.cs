@@ -10,4 +10,11 @@ public static class Screen
     public static int Height => State.Height;
     public static float Dpi => State.Dpi;
     public static Rect SafeArea => State.SafeArea;
+
+    /// <summary>The requested orientation (see <see cref="ScreenState.Orientation"/>).</summary>
+    public static ScreenOrientation Orientation
+    {
+        get => State.Orientation;
+        set => State.Orientation = value;
+    }
 }

@@ -9,6 +9,9 @@ public sealed class ScreenState
     public int Height { get; private set; } = 1920;
     public float Dpi { get; set; } = 420f;
 
+    /// <summary>The orientation the app requested; the desktop window keeps its phone shape whatever is asked.</summary>
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+
     /// <summary>The part of the screen clear of notches and rounded corners; the whole screen unless set.</summary>
     public Rect SafeArea
     {

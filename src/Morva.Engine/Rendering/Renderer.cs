@@ -92,8 +92,18 @@ public abstract class Renderer : Behaviour
         return new Bounds(c, ext * 2f);
     }
 
-    protected internal override void OnEnable() => RenderRegistry.For(this)?.Add(this);
-    protected internal override void OnDisable() => RenderRegistry.For(this)?.Remove(this);
+    // a mesh may be part of a screen-space canvas's drawing: its draw list is rebuilt
+    protected internal override void OnEnable()
+    {
+        RenderRegistry.For(this)?.Add(this);
+        Ui.UiModule.StructureChanged();
+    }
+
+    protected internal override void OnDisable()
+    {
+        RenderRegistry.For(this)?.Remove(this);
+        Ui.UiModule.StructureChanged();
+    }
 
     protected internal override void OnCloned(Component source) => _instanced = null;
 }

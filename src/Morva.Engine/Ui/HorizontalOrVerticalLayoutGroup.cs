@@ -68,8 +68,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 var child = children[i];
                 GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
-                float required = Math.Clamp(inner, min, flexible > 0 ? size : preferred);
-                if (min > (flexible > 0 ? size : preferred)) required = min;
+                float most = flexible > 0 ? size : preferred;
+                // a child whose minimum exceeds what it may take gets its minimum (clamping would throw)
+                float required = min > most ? min : Math.Clamp(inner, min, most);
                 float start = GetStartOffset(axis, required);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - RectTransform.Get(child.SizeDelta, axis)) * alignment);

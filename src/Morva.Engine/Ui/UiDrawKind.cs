@@ -1,3 +1,3 @@
 namespace Morva.Engine.Ui;
 
-internal enum UiDrawKind : byte { Graphic, PushClip, PopClip, PushGroup, PopGroup }
+internal enum UiDrawKind : byte { Graphic, PushClip, PopClip, PushGroup, PopGroup, Mesh }

@@ -14,6 +14,7 @@ internal sealed class UiDrawList
     private readonly List<Item> _items = new();
     private int _version = -1;
     private Canvas? _canvas;
+    private bool _screenSpace;
 
     public int Count => _items.Count;
 
@@ -22,6 +23,8 @@ internal sealed class UiDrawList
         if (_version == UiModule.s_structureVersion && _canvas == canvas) return;
         _version = UiModule.s_structureVersion;
         _canvas = canvas;
+        // meshes under a screen-space canvas are part of its drawing; under a world-space one the 3D view draws them
+        _screenSpace = canvas.RenderMode != RenderMode.WorldSpace;
         _items.Clear();
         Visit(canvas.Transform, true);
     }
@@ -45,7 +48,10 @@ internal sealed class UiDrawList
         }
         if (group is not null) _items.Add(new Item(UiDrawKind.PushGroup, group, false));
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is Graphic { IsActiveAndEnabled: true } gr) _items.Add(new Item(UiDrawKind.Graphic, gr, hideGraphic && clipper is Mask));
+            else if (_screenSpace && comps[i] is Rendering.MeshRenderer { IsActiveAndEnabled: true } mr) _items.Add(new Item(UiDrawKind.Mesh, mr, false));
+        }
         if (clipper is not null) _items.Add(new Item(UiDrawKind.PushClip, t, false));
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], false);
@@ -53,10 +59,14 @@ internal sealed class UiDrawList
         if (group is not null) _items.Add(new Item(UiDrawKind.PopGroup, group, false));
     }
 
-    /// <summary>Fills <paramref name="output"/> (cleared first) with the graphics in drawing order and their state now.</summary>
-    public void Resolve(List<UiResolvedGraphic> output)
+    /// <summary>
+    /// Fills <paramref name="output"/> (cleared first) with the graphics in drawing order and their state now, and
+    /// <paramref name="meshes"/> (when given, cleared first) with the meshes among them and where they go.
+    /// </summary>
+    public void Resolve(List<UiResolvedGraphic> output, List<UiResolvedMesh>? meshes = null)
     {
         output.Clear();
+        meshes?.Clear();
         Span<Rect> clips = stackalloc Rect[32];
         Span<float> alphas = stackalloc float[32];
         Span<bool> blocks = stackalloc bool[32];
@@ -96,6 +106,9 @@ internal sealed class UiDrawList
                 case UiDrawKind.PopClip:
                     clipDepth--;
                     if (clipDepth >= 0 && clipDepth < 32) { clip = clips[clipDepth]; hasClip = hadClip[clipDepth]; }
+                    break;
+                case UiDrawKind.Mesh:
+                    meshes?.Add(new UiResolvedMesh((Rendering.MeshRenderer)item.Component, alpha, clip, hasClip, output.Count));
                     break;
                 default:
                     output.Add(new UiResolvedGraphic((Graphic)item.Component, alpha, clip, hasClip, block, !item.Hidden && alpha > 0f, depth++));

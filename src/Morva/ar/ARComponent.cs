@@ -14,7 +14,7 @@ namespace Morva.Ar;
 /// pool that holds its instances), ranks it among its category, and holds the record the object shows. Its
 /// properties write every edit into the record and turn the record's values into position, rotation and scale.
 /// </summary>
-public class ARComponent : SceneComponent
+public class ARComponent : SceneComponent, IARContent
 {
     public const string OrientationPropertyName = "orientation";
     public const string SizePropertyName = "size";
@@ -49,6 +49,28 @@ public class ARComponent : SceneComponent
     public bool IsBound => _initialized;
 
     public ARResource? getResource() => resource;
+
+    ARResource? IARContent.Resource
+    {
+        get => resource;
+        set => resource = value;
+    }
+
+    /// <summary>Runs the start hook now, so that an instance that has not started yet binds its record.</summary>
+    public void RunStartHook() => OnStartHook();
+
+    /// <summary>
+    /// Makes a stored record this object's record, already bound: enabling the object then keeps the record's
+    /// size and place instead of taking them from the object.
+    /// </summary>
+    public void AdoptRecord(ARResource record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        resource = record;
+        record.model = SceneObject;
+        model = SceneObject;
+        _initialized = true;
+    }
 
     // ---- properties (each reads or writes the record) ----
 

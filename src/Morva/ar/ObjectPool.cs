@@ -1,4 +1,6 @@
+using Morva.Ar.Behaviours;
 using Morva.Ar.Records;
+using Morva.Ar.Triggers;
 using System.Collections;
 using Morva.Engine;
 using Morva.Engine.Routines;
@@ -115,7 +117,20 @@ public class ObjectPool : SceneComponent, IModelPool
             }
             // hidden objects of the scene being closed come back too
             FreeHidden(instance);
+            StripBehaviours(instance);
         }
+    }
+
+    /// <summary>
+    /// Destroys the triggers and behaviours a scene's records attached to the instance; those the template
+    /// itself carries stay, or the next scene would get the object without them.
+    /// </summary>
+    private static void StripBehaviours(SceneObject instance)
+    {
+        foreach (var trigger in instance.GetComponents<IArTrigger>())
+            if (trigger.AttachedFromRecord) Destroy(trigger);
+        foreach (var behaviour in instance.GetComponents<IArBehaviour>())
+            if (behaviour.AttachedFromRecord) Destroy(behaviour);
     }
 
     /// <summary>An instance that showed a hidden object keeps its state when deactivated; taken back, it is reset and free again.</summary>

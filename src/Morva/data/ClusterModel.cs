@@ -33,7 +33,7 @@ public class ClusterModel : IContentModel
     [JsonIgnore]
     private List<MapFilter> filters { get; set; } = new();
 
-    public bool HasHashTags(IReadOnlyCollection<string> hashTags) => hashTags.Count == 0 || hashTags.Any(HashTags.Contains);
+    public bool HasHashTags(IReadOnlyCollection<string> hashTags) => HashTagMatch.Any(hashTags, HashTags);
 
     /// <summary>Appends each given tag not held yet, in the given order.</summary>
     public void AddHashTags(IEnumerable<string> hashTags)

@@ -72,5 +72,5 @@ public class VertexModel : IContainedContentModel
     }
 
     /// <summary>True for no tags asked; otherwise whether any asked tag is one of the POP's.</summary>
-    public bool HasHashTags(IReadOnlyCollection<string> hashTags) => hashTags.Count == 0 || hashTags.Any(HashTags.Contains);
+    public bool HasHashTags(IReadOnlyCollection<string> hashTags) => HashTagMatch.Any(hashTags, HashTags);
 }

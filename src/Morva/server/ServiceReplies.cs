@@ -37,7 +37,14 @@ internal static class ServiceReplies
     /// Like <see cref="AnswerIgnored"/>, for calls whose user must learn of a refusal (a chat message, a friend
     /// request): a body starting with "ERROR:" answers a failure with that text.
     /// </summary>
-    public static void AnswerRefusable(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
+    public static void AnswerRefusable(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request) =>
+        AnswerIgnored(service, url, reply, logger, request);
+
+    /// <summary>
+    /// A reply with a success status is success, unless it is the backend's refusal ("ERROR: ..." with status
+    /// 200): that is a failure with its text, so a refused call (a delete of another user's POP) never passes for done.
+    /// </summary>
+    public static void AnswerIgnored(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
     {
         if (!BackendReplies.TryFailure(service, url, reply, logger, out var failure))
         {
@@ -45,16 +52,10 @@ internal static class ServiceReplies
             return;
         }
         var text = reply!.DataAsText;
-        if (text.StartsWith(RefusalPrefix, StringComparison.Ordinal)) request.Respond(new RequestFailure(text.Trim()));
-        else request.Respond();
-    }
-
-    /// <summary>Any reply with a success status is success.</summary>
-    public static void AnswerIgnored(object service, string url, HttpReply? reply, IHttpResponseLogger logger, FailableRequest request)
-    {
-        if (!BackendReplies.TryFailure(service, url, reply, logger, out var failure))
+        if (text.StartsWith(RefusalPrefix, StringComparison.Ordinal))
         {
-            request.Respond(failure);
+            logger.LogUnexpectedResponse(service, url, reply);
+            request.Respond(new RequestFailure(text.Trim()));
             return;
         }
         request.Respond();

@@ -20,7 +20,7 @@ public sealed class BundleDeliveryTests : IClassFixture<BundleBackend>
     {
         using var silent = new LoopbackServer(_ => new CannedReply(200, "", DelayMs: 30_000));
         using var rig = new BundleRig(silent.BaseUrl.TrimEnd('/'));
-        var loader = rig.Loader("primitives", timeoutSeconds: 3);
+        var loader = rig.Loader("models.primitives", timeoutSeconds: 3);
         RequestFailure? failure = null;
         loader.OnLoadingFailed.Subscribe(f => failure = f);
 

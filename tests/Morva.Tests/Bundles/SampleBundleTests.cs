@@ -53,7 +53,7 @@ public sealed class SampleBundleTests : IClassFixture<BundleBackend>
     public void A_category_is_spread_into_one_pool_per_template_in_the_bundles_order()
     {
         using var rig = new BundleRig(_backend.Endpoint);
-        var loader = rig.Loader("primitives");
+        var loader = rig.Loader("models.primitives");
         int completions = 0;
         loader.OnLoadingComplete.Subscribe(() => completions++);
 
@@ -68,15 +68,15 @@ public sealed class SampleBundleTests : IClassFixture<BundleBackend>
             loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
         Assert.All(loader.objectPools, p => Assert.Equal(10, p.pooledAmount));
         // the bundle itself is unloaded; its templates live on in the pools
-        Assert.Null(AssetBundleManager.GetLoadedAssetBundle("primitives", out _));
-        Assert.Equal(0, AssetBundleManager.GetDownloadProgress("primitives"));
+        Assert.Null(AssetBundleManager.GetLoadedAssetBundle("models.primitives", out _));
+        Assert.Equal(0, AssetBundleManager.GetDownloadProgress("models.primitives"));
     }
 
     [Fact]
     public void A_pooled_template_instantiates_with_its_parts_and_references_inside_the_copy()
     {
         using var rig = new BundleRig(_backend.Endpoint);
-        var loader = rig.Loader("creatures", poolSize: 1);
+        var loader = rig.Loader("models.creatures", poolSize: 1);
         rig.StepUntil(() => loader.completedLoading);
         var pool = Assert.Single(loader.objectPools);
         Assert.Equal(2, pool.pooledAmount);
@@ -102,11 +102,11 @@ public sealed class SampleBundleTests : IClassFixture<BundleBackend>
     public void A_bundle_brings_its_dependencies_from_the_catalogue()
     {
         using var rig = new BundleRig(_backend.Endpoint);
-        var loader = rig.Loader("firecrackers");
+        var loader = rig.Loader("models.firecrackers");
         rig.StepUntil(() => loader.completedLoading);
 
         Assert.Equal(new[] { "firecracker_red", "firecracker_gold" }, loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
-        Assert.NotNull(AssetBundleManager.GetLoadedAssetBundle("primitives", out _));
+        Assert.NotNull(AssetBundleManager.GetLoadedAssetBundle("models.primitives", out _));
     }
 
     [Fact]

@@ -56,6 +56,14 @@ internal static class FolderRules
         new("server/BaseLoader.cs", "Morva.Ar.ARComponent", "loaders hand out pooled AR objects"),
         new("server/BaseLoader.cs", "Morva.Ar.ObjectPool", "loaders hand out pooled AR objects"),
         new("server/MessageSocketListener.cs", "Morva.Device.IMobileBridge", "a chat message outside the open thread shows a toast"),
+        new("device/IOSBridge.cs", "Morva.Ui.Framework.UiPool", "the other phone's bridge shows toasts as the app's own toast page"),
+        new("device/IOSBridge.cs", "Morva.Ui.Framework.Transitions.IUiTransitionProvider", "the other phone's bridge shows toasts as the app's own toast page"),
+        new("device/IOSBridge.cs", "Morva.Ui.Framework.Dialogs.DialogueToastViewController", "the other phone's bridge shows toasts as the app's own toast page"),
+        new("device/IOSBridge.cs", "Morva.Ui.Framework.UiSessionToken", "the other phone's bridge shows toasts as the app's own toast page"),
+        new("device/IOSBridge.cs", "Morva.Ui.Framework.Transitions.ScreenPos", "the other phone's bridge shows toasts as the app's own toast page"),
+        new("ar/authoring/RotationGizmoController.cs", "Morva.Kit.RaycastHitInfo", "the gizmo selects its rings through the kit's hit message"),
+        new("ar/authoring/Thumbnail3D.cs", "Morva.Kit.SinusoidalRotateOverTime", "a thumbnail slot turns with the kit's swing"),
+        new("ar/", "Morva.Kit.Utilities", "effects, the gizmo and thumbnails measure objects and set layers with the helpers the kit shares"),
     ];
 
     // The namespace of each folder: its own or, where the folder has sub-folders of its own, one below it.

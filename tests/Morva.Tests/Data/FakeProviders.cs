@@ -37,7 +37,7 @@ internal sealed class FakeContainedProvider<T> : IContainedContentProvider<T> wh
     public List<Option<T>> GetLocalContainer(string containerId) => Added.Where(a => a.ContainerId == containerId).Select(a => new Option<T>(a)).ToList();
     public void Add(T content) => Added.Add(content);
     public void AddMany(List<T> contents) => throw new NotImplementedException();
-    public void Remove(string id) => throw new NotImplementedException();
+    public void Remove(string id) => Added.RemoveAll(a => a.Id == id);
     public void RemoveMany(List<string> ids) => throw new NotImplementedException();
     public void Clear(string containerId) => Added.RemoveAll(a => a.ContainerId == containerId);
     public void ClearAll() => Added.Clear();

@@ -9,6 +9,10 @@ public class ModelOperationTests
     [InlineData(new[] { "b" }, new[] { "a", "b" }, true)]
     [InlineData(new[] { "c" }, new[] { "a", "b" }, false)]
     [InlineData(new string[0], new[] { "B" }, false)]
+    [InlineData(new[] { "art" }, new[] { "#Art" }, true)]
+    [InlineData(new[] { "#coffee" }, new[] { "COFFEE" }, true)]
+    [InlineData(new[] { "art" }, new[] { "##art" }, false)]
+    [InlineData(new[] { "art" }, new[] { "" }, false)]
     public void Hash_tag_match(string[] held, string[] asked, bool expected)
     {
         var vertex = new VertexModel();

@@ -67,6 +67,31 @@ public sealed class PhoneScreenTests
         Assert.Equal(0f, rig.Bridge.GetKeyboardSize());
     }
 
+    [Theory]
+    [InlineData(false, ContentType.Standard, "  ada")]
+    [InlineData(false, ContentType.Password, "***")]
+    [InlineData(true, ContentType.Standard, null)]
+    public void The_keyboard_s_input_line_shows_the_field_s_text_unless_it_was_told_to_hide_it(bool hide, ContentType type, string? line)
+    {
+        using var rig = new DeviceRig();
+        new SceneObject("events").AddComponent<EventSystem>();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var fieldObject = new SceneObject("field", canvas.Transform);
+        fieldObject.AddComponent<RectTransform>();
+        var field = fieldObject.AddComponent<InputField>();
+        field.ContentType = type;
+        rig.Plugin.Keyboard.HideInputLine = hide;
+        rig.Host.Step();
+        field.ActivateInputField();
+        field.Text = type == ContentType.Password ? "pwd" : "ada";
+        rig.Host.Step(3);
+        var shown = rig.Host.Scene.FindComponent<SystemKeyboardOverlay>()!.Transform.Find("Keyboard/Input line")!;
+        Assert.Equal(line is not null, shown.SceneObject.ActiveSelf);
+        if (line is not null) Assert.Equal(line, shown.Find("Text")!.SceneObject.GetComponent<Text>()!.Content);
+    }
+
     [Fact]
     public void Phone_state_reports_size_and_orientation_changes_but_not_lying_flat()
     {

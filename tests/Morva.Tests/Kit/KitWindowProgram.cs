@@ -16,9 +16,10 @@ namespace Morva.Tests.Kit;
 internal static class KitWindowProgram
 {
     public const string Switch = "--kit-core";
-    private const int SettleFrames = 40;
-    private const int ShotAfter = 20;
-    private const int MaxFrames = 400;
+    // game time, not frames: a loaded machine draws fewer frames, and the burst lasts about a second
+    private const float SettleSeconds = 0.7f;
+    private const float ShotAfterSeconds = 0.3f;
+    private const int MaxFrames = 600;
 
     public static int Run(string shot)
     {
@@ -45,20 +46,25 @@ internal static class KitWindowProgram
     {
         public KitCoreStage Stage = null!;
         public string MeasurePath = "";
-        private int _placedAt = -1, _frame;
+        private float _placedAt = -1f, _tappedAt = -1f;
 
         protected override void Update()
         {
-            _frame++;
-            if (_placedAt < 0)
+            float now = Morva.Engine.Hosting.Time.TimeSinceStart;
+            if (_placedAt < 0f)
             {
                 if (!Stage.FloorFound) return;
                 Stage.PlaceContent();
-                _placedAt = _frame;
+                _placedAt = now;
                 return;
             }
-            if (_frame == _placedAt + SettleFrames + ShotAfter) Morva.Engine.Hosting.Application.Quit();
-            if (_frame != _placedAt + SettleFrames) return;
+            if (_tappedAt >= 0f)
+            {
+                if (now - _tappedAt >= ShotAfterSeconds) Morva.Engine.Hosting.Application.Quit();
+                return;
+            }
+            if (now - _placedAt < SettleSeconds) return;
+            _tappedAt = now;
             var numbers = new List<float>();
             foreach (var crate in Stage.Crates) numbers.AddRange(ScreenBox(crate));
             var target = ToPixels(Stage.ScreenPoint(Stage.TargetAt));

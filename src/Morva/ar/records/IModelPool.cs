@@ -9,4 +9,10 @@ public interface IModelPool
 
     /// <summary>A free object, inactive (the caller activates it), or null.</summary>
     SceneObject? GetPooledObject();
+
+    /// <summary>Takes an instance back: moved to the pool, made a child of it when asked, and deactivated.</summary>
+    void returnObject(SceneObject instance, bool reParent);
+
+    /// <summary>Takes back every instance that is in use.</summary>
+    void returnAllObjects();
 }

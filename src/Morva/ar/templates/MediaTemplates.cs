@@ -14,7 +14,8 @@ namespace Morva.Ar;
 /// <summary>
 /// The app's own content templates, built in code and served as built-in bundles that the content loaders load
 /// like downloaded ones, offline: the picture card ("media.image"), floating text in three styles
-/// ("text.floating") and the photospheres with the choice of none ("models.photospheres").
+/// ("text.floating"), the sound panel ("media.audio") and the photospheres with the choice of none
+/// ("models.photospheres").
 /// </summary>
 public static class MediaTemplates
 {
@@ -38,12 +39,13 @@ public static class MediaTemplates
     public static readonly Vector2 TextCanvasSize = new(640, 180);
     public const float TextCanvasScale = 0.0025f;
 
-    /// <summary>Makes the three bundles available in the running engine (once per engine).</summary>
+    /// <summary>Makes the built-in bundles available in the running engine (once per engine).</summary>
     public static void RegisterBuiltInBundles()
     {
         var module = (EngineContext.Current ?? throw new InvalidOperationException("the media templates need a running engine")).GetModule<ContentBundleModule>();
         module.RegisterBuiltIn(ImageBundleName, new[] { Asset("image_bit.template", BuildImage) });
         module.RegisterBuiltIn(TextBundleName, TextStyles.Select((s, i) => Asset(s.Identifier + ".template", () => BuildText(i))).ToArray());
+        module.RegisterBuiltIn(AudioTemplate.BundleName, new[] { Asset(AudioTemplate.TemplateName + ".template", AudioTemplate.Build) });
         module.RegisterBuiltIn(PhotosphereBundleName, new[]
         {
             Asset("photosphere_sunset.template", () => BuildPhotosphereTemplate(0)),
@@ -110,6 +112,8 @@ public static class MediaTemplates
         content.debugIdentifier = name;
         content.order = style;
         content.textMesh = text;
+        // the collider follows the text's rectangle, so the text can be touched where it shows
+        root.AddComponent<Authoring.UITextDynamicBoxCollider>().ReferenceRect = rect;
         return root;
     }
 
@@ -146,6 +150,7 @@ public static class MediaTemplates
         content.identifier = identifier;
         content.debugIdentifier = name;
         content.order = order;
+        root.AddComponent<SkyboxPlacementInstructions>();
         return root;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Morva.Engine.Storage;
 
 namespace Morva.Platforms;
 
@@ -24,13 +25,37 @@ public sealed class PermissionTable
     /// <summary>Seconds the dialog takes to answer a request (default 0.5).</summary>
     public float AnswerDelay { get; set; } = 0.5f;
 
+    /// <summary>The store key under which a grant the user gave at the prompt is kept.</summary>
+    public const string GrantKeyPrefix = "permission_granted ";
+
+    /// <summary>
+    /// The desktop program's mode: a permission no setting names is off until the user allows it at the system
+    /// prompt (see <see cref="Prompting"/>); the grant is kept in the key-value store. Off, every such permission
+    /// is granted and requests are answered after the delay (as the tests want it).
+    /// </summary>
+    public bool AsksUser { get; set; }
+
+    /// <summary>The permission the system prompt asks about now; none while no request waits for the user.</summary>
+    public string? Prompting
+    {
+        get
+        {
+            foreach (var p in _pending) if (p.Prompt) return p.Name;
+            return null;
+        }
+    }
+
     /// <summary>Every permission asked, in order.</summary>
     public List<string> Requested { get; } = new();
 
     /// <summary>Raised when a request is refused (the runtime shows a toast for it).</summary>
     public event Action<string>? Refused;
 
-    public bool IsGranted(string name) => !_entries.TryGetValue(name, out var e) || e.Granted;
+    public bool IsGranted(string name)
+    {
+        if (_entries.TryGetValue(name, out var e)) return e.Granted;
+        return !AsksUser || KeyValues.GetInt(GrantKeyPrefix + name, 0) > 0;
+    }
 
     /// <summary>Sets a permission's state and how a request for it is answered.</summary>
     public void Set(string name, bool granted, PermissionAnswer whenAsked, float? answerDelay = null)
@@ -69,9 +94,42 @@ public sealed class PermissionTable
     internal void Request(string name, Action<string>? granted, Action<string>? denied)
     {
         Requested.Add(name);
+        if (!_entries.ContainsKey(name) && AsksUser && !IsGranted(name))
+        {
+            _pending.Add(new Pending(name, float.PositiveInfinity, granted, denied) { Prompt = true });
+            return;
+        }
         var e = _entries.GetValueOrDefault(name, new Entry(true, PermissionAnswer.Grant, null));
-        _pending.Add(new Pending(name, e.Granted ? 0f : e.Delay ?? AnswerDelay, granted, denied));
+        _pending.Add(new Pending(name, IsGranted(name) ? 0f : e.Delay ?? AnswerDelay, granted, denied));
     }
+
+    /// <summary>The user's answer at the system prompt: Allow keeps the grant, Don't allow refuses.</summary>
+    public void AnswerPrompt(bool allow)
+    {
+        int i = _pending.FindIndex(p => p.Prompt);
+        if (i < 0) return;
+        var p = _pending[i];
+        _pending.RemoveAt(i);
+        if (allow)
+        {
+            KeyValues.SetInt(GrantKeyPrefix + p.Name, 1);
+            KeyValues.Save();
+            p.Granted?.Invoke(p.Name);
+            return;
+        }
+        Refused?.Invoke(p.Name);
+        p.Denied?.Invoke(p.Name);
+    }
+
+    /// <summary>The prompt's question for a permission, as the phone words it.</summary>
+    public static string PromptText(string name) => "Allow Morva to use " + name switch
+    {
+        Camera => "your camera",
+        FineLocation => "your location",
+        RecordAudio => "your microphone",
+        WriteExternalStorage => "your photos and media",
+        _ => name,
+    } + "?";
 
     /// <summary>Moves the open dialogs on; answers those whose time came (main thread, once per frame).</summary>
     internal void Tick(float seconds)
@@ -79,10 +137,11 @@ public sealed class PermissionTable
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
+            if (p.Prompt) continue;
             p.Left -= seconds;
             if (p.Left > 0f) continue;
             var e = _entries.GetValueOrDefault(p.Name, new Entry(true, PermissionAnswer.Grant, null));
-            if (e.Granted) { _pending.RemoveAt(i--); p.Granted?.Invoke(p.Name); continue; }
+            if (IsGranted(p.Name)) { _pending.RemoveAt(i--); p.Granted?.Invoke(p.Name); continue; }
             switch (e.Answer)
             {
                 case PermissionAnswer.Grant:
@@ -120,5 +179,6 @@ public sealed class PermissionTable
         public float Left { get; set; } = left;
         public Action<string>? Granted { get; } = granted;
         public Action<string>? Denied { get; } = denied;
+        public bool Prompt { get; init; }
     }
 }

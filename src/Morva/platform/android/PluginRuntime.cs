@@ -18,6 +18,7 @@ public sealed class PluginRuntime : EngineModule
     private ToastOverlay? _toastOverlay;
     private GalleryOverlay? _galleryOverlay;
     private SystemKeyboardOverlay? _keyboardOverlay;
+    private PermissionPromptOverlay? _promptOverlay;
 
     /// <summary>Before the UI and media modules: answers reach the app ahead of the frame's own work.</summary>
     public override int Order => -50;
@@ -61,6 +62,9 @@ public sealed class PluginRuntime : EngineModule
 
     internal PluginMedia Media => _media ??= new PluginMedia(Settings);
 
+    /// <summary>Whether the app switched the compass on (see <see cref="DeviceSensors.MagneticHeading"/>).</summary>
+    public bool CompassEnabled { get; set; }
+
     /// <summary>How the phone is held, overriding the window's shape (null: from the window).</summary>
     public DeviceOrientation? SimulatedOrientation { get; set; }
 
@@ -85,6 +89,7 @@ public sealed class PluginRuntime : EngineModule
         if (Toasts.Current is not null && !_toastOverlay.IsAlive()) _toastOverlay = ToastOverlay.Create();
         if (_gallery is { IsOpen: true } && !_galleryOverlay.IsAlive()) _galleryOverlay = GalleryOverlay.Create(_gallery);
         if (Keyboard.IsVisible && !_keyboardOverlay.IsAlive()) _keyboardOverlay = SystemKeyboardOverlay.Create();
+        if (_permissions?.Prompting is not null && !_promptOverlay.IsAlive()) _promptOverlay = PermissionPromptOverlay.Create(_permissions);
     }
 
     protected override void Shutdown() => CapturingInstance?.Shutdown();

@@ -149,7 +149,7 @@ public sealed class ARSession : SceneComponent
         var cameraObject = new SceneObject(CameraName, driver.Transform) { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.Depth;
-        camera.CullingMask = ~(1 << roomLayer);
+        camera.CullingMask = ~((1 << roomLayer) | (1 << TileMapView.Layer)); // the map draws through its own camera
         camera.NearClipPlane = 0.05f;
         camera.FarClipPlane = 1000f;
 

@@ -14,15 +14,24 @@ public sealed class SystemKeyboard
 
     public bool IsVisible => Height > 0f;
 
+    /// <summary>
+    /// The keyboard shows no line with the field's text above its keys (pages with a password ask for this).
+    /// </summary>
+    public bool HideInputLine { get; set; }
+
+    /// <summary>The focused field the keyboard types into; none while hidden.</summary>
+    public InputField? Field { get; private set; }
+
     /// <summary>The screen area the keyboard covers, in pixels from the bottom.</summary>
     public float Height { get; private set; }
 
     internal void Update(ScreenState screen, float heightFraction)
     {
-        if (SimulatedHeight is { } simulated) { Height = MathF.Max(0f, simulated); return; }
+        if (SimulatedHeight is { } simulated) { Height = MathF.Max(0f, simulated); Field = null; return; }
         var selected = EventSystem.Current?.CurrentSelectedObject;
         var field = selected?.GetComponent<InputField>();
         bool wanted = field is { IsFocused: true, KeyboardType: >= 0, ReadOnly: false };
         Height = wanted ? screen.Height * heightFraction : 0f;
+        Field = wanted ? field : null;
     }
 }

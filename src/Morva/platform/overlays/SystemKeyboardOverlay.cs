@@ -13,6 +13,9 @@ public sealed class SystemKeyboardOverlay : SceneComponent
     private RectTransform _panel = null!;
     private float _shownHeight = -1f;
     private Text _label = null!;
+    private SceneObject _lineObject = null!;
+    private Text _line = null!;
+    private string? _lineText;
 
     internal static SystemKeyboardOverlay Create()
     {
@@ -33,13 +36,29 @@ public sealed class SystemKeyboardOverlay : SceneComponent
         label.Color = new Color(0.35f, 0.37f, 0.4f, 1f);
         label.RaycastTarget = false;
         overlay._label = label;
+        // the phone keyboard's input line: the field's text just above the keys
+        overlay._lineObject = new SceneObject("Input line", overlay._panel);
+        var lineRect = overlay._lineObject.AddComponent<RectTransform>();
+        lineRect.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 0f), new Vector2(0f, 0f), Vector2.Zero);
+        var lineBack = overlay._lineObject.AddComponent<Image>();
+        lineBack.Color = new Color(0.97f, 0.97f, 0.98f, 1f);
+        lineBack.RaycastTarget = false;
+        var lineTextObject = new SceneObject("Text", lineRect);
+        lineTextObject.AddComponent<RectTransform>().Stretch();
+        overlay._line = lineTextObject.AddComponent<Text>();
+        overlay._line.Alignment = TextAnchor.MiddleLeft;
+        overlay._line.Color = new Color(0.1f, 0.1f, 0.12f, 1f);
+        overlay._line.RaycastTarget = false;
+        overlay._lineObject.SetActive(false);
         overlay._panelObject.SetActive(false);
         return overlay;
     }
 
     protected override void LateUpdate()
     {
-        float h = PluginRuntime.Current.Keyboard.Height;
+        var keyboard = PluginRuntime.Current.Keyboard;
+        float h = keyboard.Height;
+        UpdateInputLine(keyboard, h);
         if (h == _shownHeight) return;
         _shownHeight = h;
         _panelObject.SetActive(h > 0f);
@@ -48,5 +67,21 @@ public sealed class SystemKeyboardOverlay : SceneComponent
         float units = h / canvas.ScaleFactor;
         _label.FontSize = MathF.Max(10f, units * 0.06f);
         _panel.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, units), Vector2.Zero);
+        var line = (RectTransform)_lineObject.Transform;
+        line.SizeDelta = new Vector2(0f, units * 0.14f);
+        _line.FontSize = MathF.Max(10f, units * 0.07f);
+    }
+
+    // The text is only re-set when the field's text changed, so a steady frame allocates nothing.
+    private void UpdateInputLine(SystemKeyboard keyboard, float height)
+    {
+        var field = keyboard.Field;
+        bool shown = height > 0f && field is not null && !keyboard.HideInputLine;
+        if (_lineObject.ActiveSelf != shown) _lineObject.SetActive(shown);
+        if (!shown) return;
+        var text = field!.Text;
+        if (ReferenceEquals(text, _lineText)) return;
+        _lineText = text;
+        _line.Content = field.ContentType == ContentType.Password ? new string('*', text.Length) : "  " + text;
     }
 }

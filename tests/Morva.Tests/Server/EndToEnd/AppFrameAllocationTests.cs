@@ -12,6 +12,8 @@ public class AppFrameAllocationTests : IClassFixture<LocalBackend>
     public void An_idle_app_frame_allocates_nothing()
     {
         using var app = new AppUnderTest(_backend.BaseUrl);
+        // idle once the content bundles have arrived (or failed to)
+        app.Pump(() => app.Host.Scene.FindComponents<Morva.Server.LoadAssets>().All(l => l.completedLoading || l.loadingFailed));
         app.Host.Step(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         app.Host.Step(100);

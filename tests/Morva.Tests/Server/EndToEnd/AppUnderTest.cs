@@ -23,7 +23,8 @@ internal sealed class AppUnderTest : IDisposable
     private readonly bool _ownsData;
 
     /// <param name="keepRegistry">Leave the resolver's registry filled (for one app that inspects it).</param>
-    public AppUnderTest(string backendUrl, string? dataPath = null, bool keepRegistry = false)
+    /// <param name="extend">Adds objects under the resolver host while the scene is made (flow states under test).</param>
+    public AppUnderTest(string backendUrl, string? dataPath = null, bool keepRegistry = false, Action<Morva.Engine.Scenes.SceneObject>? extend = null)
     {
         _ownsData = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "morva-e2e-" + Guid.NewGuid().ToString("N"));
@@ -38,7 +39,7 @@ internal sealed class AppUnderTest : IDisposable
         location.SetPosition(Longitude, Latitude);
         location.Start();
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
-        Parts = AppComposition.Build(Host.Scene, withTestsRunner: true);
+        Parts = AppComposition.Build(Host.Scene, new AppCompositionOptions { WithTestsRunner = true, Extend = extend });
         Host.Step();
         if (!keepRegistry) Resolve.Clear();
     }

@@ -107,7 +107,7 @@ public class LocativeServiceTests : IClassFixture<ServicesBackend>
         Assert.Equal(123.5f, rig.Ask<SceneModel>(r => rig.Content.PullContent(scene.Id, r)).Ok().CompasDirection);
 
         rig.SignUp();
-        rig.Ask(r => rig.VertexService.DeleteVertex(pop.Id, r)).Ok(); // refused by the backend; the reply is not read
+        Assert.StartsWith("ERROR: ", rig.Ask(r => rig.VertexService.DeleteVertex(pop.Id, r)).Failed()); // not this user's POP
         Assert.Equal(pop.Id, Fetch(rig, pop.Id).Id);
         rig.Use(owner);
         rig.Ask(r => rig.VertexService.DeleteVertex(pop.Id, r)).Ok();

@@ -1,0 +1,196 @@
+using Morva.Data;
+using Morva.Engine.Media;
+using Morva.Foundation;
+using Morva.Server;
+using Morva.Tests.Data;
+using Morva.Tests.Ui.Framework;
+using Morva.Ui.Framework.Scrollers;
+using Morva.Ui.Social.Comments;
+using Morva.Ui.Social.Models;
+
+namespace Morva.Tests.Map;
+
+/// <summary>Profiles whose fetches wait until the test answers them, in any order.</summary>
+internal sealed class GatedProfiles : IContentProvider<ProfileModel>
+{
+    public readonly Dictionary<string, ProfileModel> Held = new();
+    public readonly Dictionary<string, TaskCompletionSource<Option<ProfileModel>>> Waiting = new();
+    public SubscribedEvent OnUpdateEvent { get; set; } = new();
+    public SubscribedEvent<string> OnUpdateEventOnId { get; set; } = new();
+    private Option<ProfileModel> Get(string id) => Held.TryGetValue(id, out var p) ? new(p) : Option<ProfileModel>.None;
+
+    public bool Immediate;
+
+    public Task<Option<ProfileModel>> GetAsync(string id)
+    {
+        if (Immediate) return Task.FromResult(Get(id));
+        var tcs = new TaskCompletionSource<Option<ProfileModel>>();
+        Waiting[id] = tcs;
+        return tcs.Task;
+    }
+
+    public void Answer(string id) => Waiting[id].SetResult(Get(id));
+    public bool Has(string id) => Held.ContainsKey(id);
+    public int Count() => Held.Count;
+    public Task<List<Option<ProfileModel>>> GetManyAsync(List<string> ids) => Task.FromResult(ids.Select(Get).ToList());
+    public void GetManyRequest(List<string> ids, FailableRequest<List<Option<ProfileModel>>> request) => request.Respond(ids.Select(Get).ToList());
+    public void GetRequest(string id, FailableRequest<Option<ProfileModel>> request) => request.Respond(Get(id));
+    public void ReloadContent(string id, FailableRequest<Option<ProfileModel>> request) => request.Respond(Get(id));
+    public List<Option<ProfileModel>> GetAll() => Held.Values.Select(p => new Option<ProfileModel>(p)).ToList();
+    public void Add(ProfileModel content) => Held[content.Id] = content;
+    public void AddMany(List<ProfileModel> contents) => contents.ForEach(Add);
+    public void Remove(string id) => Held.Remove(id);
+    public void RemoveMany(List<string> ids) => ids.ForEach(Remove);
+    public void Clear() => Held.Clear();
+}
+
+/// <summary>Pictures by URL, answered at once.</summary>
+internal sealed class FakeMugshots : IStaticContentProvider<MugshotModel>
+{
+    public readonly Dictionary<string, Texture2D> Pictures = new();
+    public SubscribedEvent OnUpdateEvent { get; set; } = new();
+    public bool Has(string downloadURL) => Pictures.ContainsKey(downloadURL);
+    public int Count() => Pictures.Count;
+    public void GetRequest(string downloadURL, FailableRequest<Option<MugshotModel>> request) => GetRequest(downloadURL, request, false);
+    public void GetRequest(string downloadURL, FailableRequest<Option<MugshotModel>> request, bool cacheContent) =>
+        request.Respond(Pictures.TryGetValue(downloadURL, out var t) ? new Option<MugshotModel>(new MugshotModel(downloadURL, t)) : Option<MugshotModel>.None);
+    public void Add(MugshotModel content, bool cacheContent) { }
+    public void Remove(string downloadURL) => Pictures.Remove(downloadURL);
+    public void Clear() => Pictures.Clear();
+}
+
+internal sealed class FakeCommentService : ICommentService
+{
+    public readonly List<(string Call, CommentModel Comment, FailableRequest Request)> Calls = new();
+    public void CreateComment(CommentModel comment, FailableRequest request) => Calls.Add(("create", comment, request));
+    public void DeleteComment(CommentModel comment, FailableRequest request) => Calls.Add(("delete", comment, request));
+
+    public void LikeComment(CommentModel comment, FailableRequest request)
+    {
+        comment.IsLiked = !comment.IsLiked;
+        Calls.Add(("like", comment, new FailableRequest(request.Respond, f => { comment.IsLiked = !comment.IsLiked; request.Respond(f); })));
+    }
+
+    public void FlagComment(CommentModel comment, FailableRequest request) => Calls.Add(("flag", comment, request));
+}
+
+[Collection("Engine")]
+public class CommentTests : IDisposable
+{
+    private readonly ScreenRig _rig = new();
+    private readonly GatedProfiles _profiles = new();
+    private readonly FakeMugshots _mugshots = new();
+    private readonly FakeContainedProvider<CommentModel> _comments = new();
+    private readonly FakeCommentService _service = new();
+
+    public CommentTests()
+    {
+        Resolve.RegisterStatic("profile_content_provider", _profiles);
+        Resolve.RegisterStatic("static_content_provider", _mugshots);
+        Resolve.RegisterStatic("comment_content_provider", _comments);
+        Resolve.RegisterStatic("comment_service", _service);
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    private ProfileModel Sender(int n)
+    {
+        var p = Models.Profile(n, "user" + n);
+        p.MugshotInfo = new MugshotInfoModel { MugshotUrl = "mugshot/" + n };
+        _mugshots.Pictures[p.MugshotInfo.MugshotUrl] = new Texture2D(2, 2) { Name = "face" + n };
+        _profiles.Add(p);
+        return p;
+    }
+
+    private static CommentModel Comment(int n, ProfileModel owner, VertexModel pop, int likes = 0, bool liked = false) =>
+        new() { Id = Models.Id(500 + n), OwnerId = owner.Id, OwnerDisplayName = owner.DisplayName, ContainerId = pop.Id, Content = "comment " + n, NumberOfLikes = likes, IsLiked = liked, Created = Models.T0.AddMinutes(n) };
+
+    [Fact]
+    public void A_recycled_row_never_shows_the_previous_senders_picture()
+    {
+        var pop = Models.Vertex(1);
+        var (ava, ben) = (Sender(1), Sender(2));
+        var cell = _rig.Pool.Get(ScreenStage.Load<PopUpCommentCell>(CommentTemplates.PopUpCommentCellPath))!;
+        _rig.Host.Step();
+        cell.SetData(new PopUpCommentCell.Session(null, Comment(1, ava, pop), pop, true, false, true, null, null));
+        cell.SetData(new PopUpCommentCell.Session(null, Comment(2, ben, pop), pop, true, false, true, null, null));
+        Assert.False(cell.Mugshot!.SceneObject.ActiveSelf);
+        _profiles.Answer(ben.Id);
+        _rig.Host.Step();
+        Assert.Equal("face2", cell.Mugshot.ShownPicture?.Name);
+        // ava's late answer belongs to a row this cell no longer shows
+        _profiles.Answer(ava.Id);
+        _rig.Host.Step();
+        Assert.Equal("face2", cell.Mugshot.ShownPicture?.Name);
+        Assert.Equal("<b>user2</b> comment 2", cell.CommentText!.Content);
+    }
+
+    [Theory]
+    [InlineData(2, true, "3")]
+    [InlineData(2, false, "2")]
+    [InlineData(0, false, "0")]
+    public void The_like_count_adds_the_viewers_own_like(int likes, bool liked, string shown)
+    {
+        var pop = Models.Vertex(1);
+        var cell = _rig.Pool.Get(ScreenStage.Load<PopUpCommentCell>(CommentTemplates.PopUpCommentCellPath))!;
+        cell.SetData(new PopUpCommentCell.Session(null, Comment(1, Sender(1), pop, likes, liked), pop, false, false, true, null, null));
+        Assert.Equal(shown, cell.LikesText);
+    }
+
+    private PopUpCommentViewController Open(VertexModel pop, ChatMessageBuilder wip, List<(CommentModel, FailableRequest)> submitted, ProfileModel me)
+    {
+        var page = ScreenRig.Show<PopUpCommentViewController, PopUpCommentViewController.Session>(_rig, CommentTemplates.PopUpComment,
+            new PopUpCommentViewController.Session(me, pop, wip, false, (c, r) => submitted.Add((c, r)), null, null, null), out _);
+        return page;
+    }
+
+    [Fact]
+    public void A_comment_the_server_refuses_is_taken_back_and_fails_the_keyboards_request_with_its_text_kept()
+    {
+        var pop = Models.Vertex(1);
+        var me = Sender(1);
+        var submitted = new List<(CommentModel, FailableRequest)>();
+        var wip = new ChatMessageBuilder("nice spot");
+        var page = Open(pop, wip, submitted, me);
+        string? failed = null;
+        bool succeeded = false;
+        page.OnSubmit(new FailableRequest(() => succeeded = true, f => failed = f.LocalizedMessage));
+        var (comment, request) = Assert.Single(submitted);
+        Assert.Equal((1, 1), (pop.NumberOfComments, _comments.Added.Count));
+        request.Respond(new RequestFailure("ERROR: Not allowed."));
+        Assert.Equal("ERROR: Not allowed.", failed);
+        Assert.False(succeeded);
+        Assert.Equal(0, pop.NumberOfComments);
+        Assert.DoesNotContain(comment.Id, pop.CommentIds);
+        Assert.DoesNotContain(_comments.Added, c => c.Id == comment.Id);
+        Assert.Equal("nice spot", wip.Text);
+    }
+
+    [Fact]
+    public void Sending_only_spaces_fails_and_sends_nothing()
+    {
+        var pop = Models.Vertex(1);
+        var submitted = new List<(CommentModel, FailableRequest)>();
+        var page = Open(pop, new ChatMessageBuilder("   "), submitted, Sender(1));
+        RequestFailure? failure = null;
+        page.OnSubmit(new FailableRequest(null, f => failure = f));
+        Assert.NotNull(failure);
+        Assert.Empty(submitted);
+        Assert.Equal(0, pop.NumberOfComments);
+    }
+
+    [Fact]
+    public void The_map_opens_the_comments_without_a_keyboard_and_lists_them_oldest_first()
+    {
+        var pop = Models.Vertex(1);
+        var ava = Sender(1);
+        _profiles.Immediate = true;
+        for (int i = 3; i >= 1; i--) _comments.Add(Comment(i, ava, pop));
+        var page = Open(pop, new ChatMessageBuilder(""), new List<(CommentModel, FailableRequest)>(), ava);
+        _rig.Host.Step(2);
+        Assert.False(page.Keyboard.HasVal);
+        Assert.Equal(0f, page.CommentsBottomInset);
+        var shown = page.Scroller!.ActiveCells.OfType<PopUpCommentCell>().OrderBy(c => c.Transform.Position.Y * -1).Select(c => c.ActiveSession!.Comment.Content).ToList();
+        Assert.Equal(["comment 1", "comment 2", "comment 3"], shown);
+    }
+}
