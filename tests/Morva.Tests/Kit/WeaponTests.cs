@@ -402,4 +402,65 @@ public sealed class WeaponTests
         foreach (var line in new[] { "ray: RaycastWeapon.FiringOrigin", "launcher: RigidbodyLauncher.FiringOrigin", "charge: ChargeGun.ConnectedWeapon", "aim: AutoAimWeapon.ToAutoAim", "taker: DamageTaker.Health" })
             Assert.Single(host.Log.Lines, l => l.Text.StartsWith(line, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_portal_gun_places_spawners_whose_copies_go_with_its_owner()
+    {
+        using var host = new HeadlessHost();
+        var owner = new SceneObject("owner");
+        var portal = new SceneObject("portal");
+        var template = portal.AddComponent<WorldObjectSpawner>();
+        template.LinkObjectDeaths = true;
+        template.FiringOrigin = portal; // the copy's own object
+        portal.SetActive(false);
+        var gun = Gun<PortalSpawnerGun>(Vector3.Zero);
+        gun.PortalTemplate = portal;
+        gun.Projectile = Ball();
+        gun.EnemyPerPortal = 2;
+        gun.MinSpawnDistance = gun.MaxSpawnDistance = 3f;
+        gun.SetOwner(owner);
+        host.Step();
+        gun.Aim(new Vector3(10, 0, 0), false, false);
+        Assert.Equal(3f, Vector3.Distance(gun.FiringOrigin!.Transform.Position, new Vector3(10, 0, 0)), 3);
+        gun.Fire();
+        host.Step();
+        var placed = Assert.Single(Copies(host, "portal"));
+        var spawner = placed.GetComponent<WorldObjectSpawner>()!;
+        Assert.Equal((2, 9), (spawner.Ammo, gun.Ammo));
+        Assert.Same(owner.GetComponent<DestroyLink>(), spawner.DL);
+        spawner.Fire();
+        spawner.Fire();
+        spawner.Fire(); // out of enemies
+        var enemies = Copies(host, "ball");
+        Assert.Equal(2, enemies.Length);
+        Assert.All(enemies, e => Assert.Equal(placed.Transform.Position, e.Transform.Position));
+        Morva.Engine.Scenes.EngineObject.Destroy(owner);
+        host.Step(2);
+        Assert.All(enemies, e => Assert.False(e.IsAlive()));
+    }
+
+    [Fact]
+    public void A_radial_weapon_shows_its_effect_on_release_and_an_empty_launcher_can_remove_itself()
+    {
+        using var host = new HeadlessHost();
+        var effect = new SceneObject("ring");
+        effect.SetActive(false);
+        var radial = Gun<RadialWeapon>(new Vector3(0, 1, 0));
+        radial.RadialEffect = effect;
+        host.Step();
+        radial.Activate();
+        Assert.Empty(Copies(host, "ring"));
+        radial.ActivateEnd();
+        Assert.Single(Copies(host, "ring"));
+
+        var launcher = Gun<RigidbodyLauncher>(Vector3.Zero);
+        launcher.Projectile = Ball();
+        launcher.Ammo = 1;
+        var remove = launcher.SceneObject.AddComponent<AmmoDepletedDestroy>();
+        remove.gun = launcher;
+        remove.PooledObject = true;
+        host.Step();
+        launcher.Fire();
+        Assert.False(launcher.SceneObject.ActiveSelf);
+    }
 }
