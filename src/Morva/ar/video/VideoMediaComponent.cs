@@ -537,7 +537,8 @@ public class VideoMediaComponent : SceneComponent
         {
             if (hasTriggered) return;
             currentGazeTimeInSeconds += Time.DeltaTime;
-            if (currentGazeTimeInSeconds >= holdGazeTimeInSeconds && !startingVideo && OnPlay())
+            // frame times add up with float error: a look of 0.2 s is one, whatever the rounding
+            if (currentGazeTimeInSeconds + 1e-4f >= holdGazeTimeInSeconds && !startingVideo && OnPlay())
             {
                 currentGazeTimeInSeconds = 0;
                 hasTriggered = true;
