@@ -526,7 +526,10 @@ public class VideoMediaComponent : SceneComponent
 
     // ---- gaze ----
 
-    protected override void Update()
+    protected override void Update() => UpdateGaze();
+
+    /// <summary>The per-frame look check: starts the video after a look of 0.2 s, pauses it when looked away.</summary>
+    public void UpdateGaze()
     {
         // only a panel in the room is looked at; a preview on a page plays by its buttons
         if (_canvas is null || _canvas.RenderMode != RenderMode.WorldSpace || Camera.Main is not { } camera) return;
