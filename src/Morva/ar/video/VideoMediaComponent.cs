@@ -339,21 +339,24 @@ public class VideoMediaComponent : SceneComponent
     public void transcodingComplete(string finalPath)
     {
         if (!_converting) return;
-        StopWatchdog();
-        Debug.Log("--------------------------------");
         finalPath ??= "";
         if (finalPath.Contains(MorvaAndroidPlugin.ConversionErrorText, StringComparison.Ordinal))
         {
+            StopWatchdog();
+            Debug.Log("--------------------------------");
             Debug.Log("Error occured transcoding! " + finalPath);
             FailConversion();
             return;
         }
-        Debug.Log(finalPath);
         if (!File.Exists(finalPath))
         {
+            // the watchdog keeps running: a conversion that never answers properly still starts again
             Debug.LogWarning("conversion answer '" + finalPath + "' is neither a file nor an error; ignored");
             return;
         }
+        StopWatchdog();
+        Debug.Log("--------------------------------");
+        Debug.Log(finalPath);
         _converting = false;
         videoCopyPath = finalPath;
         if (videoResource is not null) videoResource.localUrl = finalPath;

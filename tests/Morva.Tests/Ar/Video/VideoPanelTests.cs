@@ -232,7 +232,7 @@ public sealed class VideoPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_conversion_progress_that_is_no_number_is_ignored()
+    public void Conversion_answers_that_are_neither_a_percentage_nor_a_path_are_logged_and_ignored()
     {
         var gallery = Local(MediaFixtures.TestPattern(320, 240), "progress.mp4");
         var (root, panel) = Object(Away);
@@ -244,6 +244,13 @@ public sealed class VideoPanelTests : IDisposable
         panel.updateTranscodingCompletion("garbage");
         Assert.Equal("Encoding\n42.5%", panel.BufferText);
         Assert.True(_rig.LogContains("conversion progress 'garbage' is no number"));
+        panel.transcodingComplete("no such file, no error either");
+        Assert.True(_rig.LogContains("is neither a file nor an error; ignored"));
+        Assert.Null(panel.videoCopyPath);
+        Assert.Null(panel.Video!.Url);
+        // the watchdog still runs: the silent conversion starts again
+        _rig.Host.StepSeconds(4.5f);
+        Assert.Equal(1, panel.ConversionRestarts);
     }
 
     /// <summary>A bridge whose conversions answer as told: one progress then silence, an error, or nothing.</summary>
