@@ -253,6 +253,25 @@ public sealed class VideoPanelTests : IDisposable
         Assert.Equal(1, panel.ConversionRestarts);
     }
 
+    [Fact]
+    public void A_converted_copy_the_record_no_longer_names_is_removed_with_the_panel()
+    {
+        var (root, panel) = Object(Away);
+        panel.Platform = StubBridge.Create(StubBridge.Mode.Quiet, _rig.Plugin.Messages);
+        var record = new VideoResource(Local(MediaFixtures.TestPattern(320, 240), "gallery.mp4"), 0, true);
+        root.GetComponent<VideoBitARComponent>()!.videoResource = record;
+        var copy = Local(MediaFixtures.TestPattern(320, 240), "gallery_scaled.mp4");
+        panel.transcodingComplete(copy);
+        Assert.Equal(copy, record.localUrl);
+        Assert.Equal("file://" + copy, panel.Video!.Url);
+
+        record.localUrl = Local(MediaFixtures.TestPattern(320, 240), "other.mp4");
+        EngineObject.Destroy(root);
+        _rig.Host.Step();
+        Assert.False(File.Exists(copy));
+        Assert.True(File.Exists(record.localUrl));
+    }
+
     /// <summary>A bridge whose conversions answer as told: one progress then silence, an error, or nothing.</summary>
     public class StubBridge : DispatchProxy
     {
