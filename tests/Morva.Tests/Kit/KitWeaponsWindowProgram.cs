@@ -51,6 +51,10 @@ internal static class KitWeaponsWindowProgram
 
         protected override void Update()
         {
+            // scene time a sixtieth of a second a frame, however slow or fast the window draws, so shots, lobs and
+            // walks come out the same on a loaded machine
+            float dt = Time.UnscaledDeltaTime;
+            Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;
