@@ -40,6 +40,7 @@ public static class AppComposition
     public const string TestsRunnerName = "Code-based tests runner";
     public const string AudioSourceTemplateName = "pooled_audio_source";
     public const string ImageAssetLoaderName = "image_asset_loader";
+    public const string VideoAssetLoaderName = "video_asset_loader";
     public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
     public const string AudioAssetLoaderName = AudioContentPlacer.LoaderName;
 
@@ -145,6 +146,8 @@ public static class AppComposition
                 if (doubles is null || !doubles.Has(AudioContentPlacer.LoaderName)) MediaLoader(scene, host, AudioContentPlacer.LoaderName, AudioTemplate.BundleName);
                 else offered.Add(AudioContentPlacer.LoaderName, doubles.Make(AudioContentPlacer.LoaderName, null));
                 Static<AudioContentPlacer>(AudioContentPlacer.ObjectName);
+                if (doubles is null || !doubles.Has(VideoAssetLoaderName)) MediaLoader(scene, host, VideoAssetLoaderName, VideoTemplate.BundleName);
+                else offered.Add(VideoAssetLoaderName, doubles.Make(VideoAssetLoaderName, null));
                 Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)

@@ -85,6 +85,7 @@ public sealed class LifecycleTests : IDisposable
             var user = JObject.Parse(await api.GetAsync("users/user_by_id/", new[] { ("userid", (string)session["userid"]!) }));
             var profile = JObject.Parse(await api.GetAsync("profiles/search_by_id/", new[] { ("profileid", (string)user["profileid"]!) }));
             Assert.Single((JArray)profile["friends"]!);
+            Assert.Single((JArray)profile["followers"]!); // Cleo's request (Ben is a friend)
             Assert.Single((JArray)profile["message_threads"]!);
             var nearby = JObject.Parse(await api.GetAsync("vertices/get_nearby_clusters/", NearbyQuery(13.405, 52.52)));
             Assert.Equal(4, nearby["vertices"]!.Count());
@@ -92,7 +93,10 @@ public sealed class LifecycleTests : IDisposable
         await using (var again = await BackendServer.StartAsync(options))
         {
             using (var sql = again.Core.Db.Read())
-                Assert.Equal(2L, sql.Scalar<long>("SELECT COUNT(*) FROM users"));
+            {
+                Assert.Equal(4L, sql.Scalar<long>("SELECT COUNT(*) FROM users"));
+                Assert.Equal(1L, sql.Scalar<long>("SELECT COUNT(*) FROM messages WHERE vertex_id IS NOT NULL"));
+            }
             Assert.Contains("\"token\"", await new ApiClient(_http, again.BaseUrl, null).GetAsync("users/login", body: ClientModels.Sensitive("ben_demo", password)));
         }
     }

@@ -6,7 +6,10 @@ using Morva.Backend.Security;
 
 namespace Morva.Backend.Domain;
 
-/// <summary>Demo data for trying the app: two friends, a few POPs near the configured place and a chat between them.</summary>
+/// <summary>
+/// Demo data for trying the app: two friends, a few POPs near the configured place and a chat between them with one of
+/// the POPs in it; Cleo has asked Ava to be friends and Dan knows nobody yet (suggestions and search find him).
+/// </summary>
 internal static class Seeder
 {
     public static async Task SeedIfEmptyAsync(BackendCore core)
@@ -24,6 +27,12 @@ internal static class Seeder
         var ben = core.Accounts.Authenticate(tokenB)!;
         await core.Friends.FollowAsync(ava, ben.ProfileId);
         await core.Friends.FollowAsync(ben, ava.ProfileId);
+        var (tokenC, _) = await core.Accounts.RegisterAsync("cleo_demo", password, "cleo@example.com", "Cleo", null);
+        var (tokenD, _) = await core.Accounts.RegisterAsync("dan_demo", password, "dan@example.com", "Dan", null);
+        var cleo = core.Accounts.Authenticate(tokenC)!;
+        var dan = core.Accounts.Authenticate(tokenD)!;
+        // a request Ava has not answered yet
+        await core.Friends.FollowAsync(cleo, ava.ProfileId);
 
         var pops = new (string Name, string Owner, double East, double North, string Tag)[]
         {
@@ -32,9 +41,12 @@ internal static class Seeder
             ("Quiet bench", ben.ProfileId, 40, -310, "quiet"),
             ("Sunset view", ben.ProfileId, 600, 420, "sightseeing"),
         };
+        string? bensPop = null;
         foreach (var pop in pops)
         {
             var owner = pop.Owner == ava.ProfileId ? ava : ben;
+            var vertexId = ObjectIds.NewId();
+            if (owner == ben) bensPop ??= vertexId;
             var lat = options.SeedLatitude + pop.North / 111_320.0;
             var lon = options.SeedLongitude + pop.East / (111_320.0 * Math.Cos(options.SeedLatitude * Math.PI / 180));
             var sceneId = ObjectIds.NewId();
@@ -42,7 +54,7 @@ internal static class Seeder
             var vertex = JsonOutput.ToText(w =>
             {
                 w.WriteStartObject();
-                w.WriteString("_id", ObjectIds.NewId());
+                w.WriteString("_id", vertexId);
                 w.WriteString("created", now);
                 w.WriteString("last_update", now);
                 w.WritePropertyName("location");
@@ -89,7 +101,11 @@ internal static class Seeder
             w.WriteEndObject();
         });
         await core.Messaging.CreateThreadAsync(ava, Encoding.UTF8.GetBytes(threadBody));
-        foreach (var (sender, text) in new[] { (ava, "Hi Ben, I left a POP at the coffee place!"), (ben, "Nice, I'll have a look."), (ava, "Don't miss the street art one.") })
+        foreach (var (sender, text, attached) in new[]
+                 {
+                     (ava, "Hi Ben, I left a POP at the coffee place!", (string?)null), (ben, "Nice, I'll have a look.", null),
+                     (ava, "Don't miss the street art one.", null), (ben, "Here's my quiet bench.", bensPop),
+                 })
         {
             var body = JsonOutput.ToText(w =>
             {
@@ -99,7 +115,8 @@ internal static class Seeder
                 w.WriteString("container_id", threadId);
                 w.WriteString("message_data", text);
                 w.WriteString("owner_id", sender.ProfileId);
-                w.WriteNull("vertex_id");
+                if (attached is null) w.WriteNull("vertex_id");
+                else w.WriteString("vertex_id", attached);
                 w.WriteEndObject();
                 w.WriteNull("vertex");
                 w.WriteNull("scene");
@@ -111,15 +128,17 @@ internal static class Seeder
         // The demo sessions made above are not handed to anyone.
         await core.Accounts.LogoutAsync(ava, null);
         await core.Accounts.LogoutAsync(ben, null);
+        await core.Accounts.LogoutAsync(cleo, null);
+        await core.Accounts.LogoutAsync(dan, null);
         if (options.SeedPassword is null)
         {
             var file = Path.Combine(core.DataFolder, "seed-credentials.txt");
-            Secrets.WritePrivateFile(file, $"demo accounts: ava_demo, ben_demo\npassword: {password}\n");
-            core.Logger.LogInformation("seeded demo accounts ava_demo and ben_demo; the password is in {File}", file);
+            Secrets.WritePrivateFile(file, $"demo accounts: ava_demo, ben_demo, cleo_demo, dan_demo\npassword: {password}\n");
+            core.Logger.LogInformation("seeded demo accounts ava_demo, ben_demo, cleo_demo and dan_demo; the password is in {File}", file);
         }
         else
         {
-            core.Logger.LogInformation("seeded demo accounts ava_demo and ben_demo with the configured password");
+            core.Logger.LogInformation("seeded demo accounts ava_demo, ben_demo, cleo_demo and dan_demo with the configured password");
         }
     }
 }
