@@ -142,7 +142,9 @@ public class SpeechBubble : SceneComponent
     private void ResetMouth()
     {
         if (!Mouth.IsAlive()) return;
-        var m = Mouth!.Transform.LocalScale;
+        // a closing or punching tween still running would undo the reset
+        Tween.StopAll(Mouth!.Transform);
+        var m = Mouth.Transform.LocalScale;
         Mouth.Transform.LocalScale = new Vector3(m.X, originalMouthYScale, m.Z);
     }
 }
