@@ -256,13 +256,19 @@ public class firecracker : SceneComponent
             if (Child(fuseClone!, 0) is { } burn && Child(burn, 0) is { } waiting) waiting.SetActive(false);
             Destroy(fuseClone, detonationDelay + 1f);
         }
-        float cut = ManualWait - _t;
+        // each particle's own age stands in for the time waited, so that every element now blasts at its
+        // normal delay counted from this moment even when its system started a frame after this component
         foreach (var e in instantArr)
         {
             if (!e.IsAlive() || Child(e, 0)?.GetComponent<ParticleSystem>() is not { } timing) continue;
             if (m_Particles.Length < timing.ParticleCount) m_Particles = new Particle[Math.Max(16, timing.ParticleCount)];
             int n = timing.GetParticles(m_Particles);
-            for (int p = 0; p < n; p++) m_Particles[p].RemainingLifetime -= cut;
+            for (int p = 0; p < n; p++)
+            {
+                ref var particle = ref m_Particles[p];
+                float waited = particle.StartLifetime - particle.RemainingLifetime;
+                particle.RemainingLifetime -= ManualWait - waited;
+            }
             timing.SetParticles(m_Particles, n);
         }
         StartSequence();
