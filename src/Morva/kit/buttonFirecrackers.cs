@@ -52,8 +52,10 @@ public class buttonFirecrackers : SceneComponent
         copy.Transform.SetPositionAndRotation(
             new Vector3(-1f + 2f * Random.Shared.NextSingle(), initiator!.Transform.Position.Y, -0.25f + Random.Shared.NextSingle()),
             Transform.Rotation);
-        // by now the copy has built its chain and hangs under the chain's top element
-        var top = copy.GetComponent<firecracker>() is { Elements.Count: > 0 } f ? f.Elements[0].Transform : copy.Transform;
+        // the copy builds its chain now and hangs under the chain's top element
+        var made = copy.GetComponent<firecracker>();
+        made?.BuildChain();
+        var top = made is { Elements.Count: > 0 } f ? f.Elements[0].Transform : copy.Transform;
         top.LocalEulerAngles = new Vector3(0, 360f * Random.Shared.NextSingle(), 0);
     }
 

@@ -61,7 +61,24 @@ public class firecracker : SceneComponent
     public SceneObject? Fuse => fuseClone;
     public bool Detonated => _detonated;
 
+    // built at the first frame the object is live rather than when enabled: a pool makes its instances active and
+    // puts them away at once, and a chain must not be built and go off inside the pool
+    protected override void Start() => BuildChain();
+
     protected override void OnEnable()
+    {
+        // a content object taken again from its pool after its chain went builds a new one
+        if (_built && (instantArr.Length == 0 || !instantArr[0].IsAlive()))
+        {
+            _built = false;
+            _detonated = false;
+            _t = 0f;
+            instantArr = [];
+        }
+    }
+
+    /// <summary>Builds the chain now if it is not built yet (it is built anyway at the object's first frame).</summary>
+    public void BuildChain()
     {
         if (_built) return;
         _built = true;
@@ -223,6 +240,7 @@ public class firecracker : SceneComponent
 
     protected override void Update()
     {
+        if (!_built) BuildChain();
         if (!manualDetonation || !_built || _detonated || instantArr.Length == 0) return;
         _t += Engine.Hosting.Time.DeltaTime;
         if (Input.GetKeyDown(detonationKey))

@@ -58,6 +58,7 @@ public sealed class FirecrackerTests
         f.topperCrackerSfx = AudioClip.Create("bang", 48000, 1, 48000);
         o.AddComponent<AudioSource>();
         o.SetActive(true);
+        f.BuildChain();
         return f;
     }
 
@@ -187,6 +188,7 @@ public sealed class FirecrackerTests
         f.numberOfSegments = 5;
         f.playSfx = false;
         o.SetActive(true);
+        f.BuildChain();
         var top = f.Elements[0];
         host.StepSeconds(6f);
         Assert.False(top.IsAlive());
