@@ -79,6 +79,7 @@ public static class AppComposition
         Flow.Map.MapTemplates.Register(resources);
         Ui.Social.Map.MapPageTemplates.Register(resources);
         Ui.Social.Comments.CommentTemplates.Register(resources);
+        Ui.Authoring.Publish.PublishTemplates.Register(resources);
     }
 
     /// <summary>

@@ -102,7 +102,7 @@ public class PublishViewController : SessionedViewController<PublishViewControll
     [ResolveChild("header")] private RectHeightLerper? _header = null;
     [ResolveChild("header/cast_blocker")] private RectTransform? _castBlocker = null;
     [ResolveChild("header/mask/drop_at_location_button")] private Button? _dropAtLocationButton = null;
-    [ResolveChild("header/mask/drop_at_location_button/check")] private Image? _dropAtLocationCheck = null;
+    [ResolveChild("header/mask/drop_at_location_button/box/check")] private Image? _dropAtLocationCheck = null;
     [ResolveChild("header/mask/show_map_button")] private Button? _showMapButton = null;
     [ResolveChild("header/mask/pins_scroller")] private RecyclingListView? _pinsList = null;
     [ResolveChild("friends")] private RectTransform? _friendsRect = null;
@@ -398,7 +398,16 @@ public class PublishViewController : SessionedViewController<PublishViewControll
             if (_progressTemplate is null || _ui is null) Succeeded(s, publishRequest);
         }
         var loader = FactoryDependency.Required(_loadingManager);
-        loader.uploadScene(s.SceneAttachment, new FailableRequest(() => Create(s, p, participants, Succeed, Fail), Fail), progress =>
+        loader.uploadScene(s.SceneAttachment, new FailableRequest(() =>
+        {
+            // a fault here must still end the busy state and tell the user
+            try { Create(s, p, participants, Succeed, Fail); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                Fail(RequestFailure.Unknown);
+            }
+        }, Fail), progress =>
         {
             tracker.Progress = progress;
             AppSession.uploadProgress?.Invoke(progress);
