@@ -80,6 +80,7 @@ public static class AppComposition
         Ui.Social.Map.MapPageTemplates.Register(resources);
         Ui.Social.Comments.CommentTemplates.Register(resources);
         Ui.Authoring.Publish.PublishTemplates.Register(resources);
+        Ui.Authoring.Media.MediaTemplates.Register(resources);
     }
 
     /// <summary>

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Morva.Engine.Resources;
+using Morva.Engine.Scenes;
+using Morva.Ui.Framework.Transitions;
+
+namespace Morva.Ui.Authoring.Media;
+
+/// <summary>The camera screen ("views/media") and the audio screen ("views/audio_record").</summary>
+public static class MediaTemplates
+{
+    public static void Register(ResourceTree resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        resources.Register(AudioRecordViewController.TemplatePath, BuildAudio);
+    }
+
+    private static SceneObject BuildAudio()
+    {
+        var root = CaptureUi.Page("audio_record");
+        CaptureUi.HoldButton("record_button", root, "image", withBackground: true);
+        CaptureUi.Blinker(root);
+        CaptureUi.Timer(root, AudioRecordViewController.RecordingSeconds);
+        CaptureUi.Corner("back_button", root, "<", new Vector2(0, 1), new Vector2(110, -120));
+        root.SceneObject.AddComponent<TransitionSubject>();
+        root.SceneObject.AddComponent<AudioRecordViewController>();
+        return root.SceneObject;
+    }
+}
