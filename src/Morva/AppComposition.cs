@@ -81,6 +81,7 @@ public static class AppComposition
         Ui.Social.Comments.CommentTemplates.Register(resources);
         Ui.Authoring.Publish.PublishTemplates.Register(resources);
         Ui.Authoring.Media.MediaTemplates.Register(resources);
+        Ui.Authoring.Sharing.SharingTemplates.Register(resources);
     }
 
     /// <summary>
