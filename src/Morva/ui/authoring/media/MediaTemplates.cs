@@ -12,6 +12,21 @@ public static class MediaTemplates
     {
         ArgumentNullException.ThrowIfNull(resources);
         resources.Register(AudioRecordViewController.TemplatePath, BuildAudio);
+        resources.Register(MediaViewController.TemplatePath, BuildCamera);
+    }
+
+    private static SceneObject BuildCamera()
+    {
+        var root = CaptureUi.Page("media");
+        CaptureUi.HoldButton("capture_media", root, "progress_image", withBackground: false);
+        CaptureUi.Blinker(root);
+        CaptureUi.Timer(root, MediaViewController.RecordingSeconds);
+        CaptureUi.Corner("back_button", root, "<", new Vector2(0, 1), new Vector2(110, -120));
+        CaptureUi.Corner("open_gallery_button", root, "[]", new Vector2(0, 0), new Vector2(130, 220));
+        CaptureUi.Corner("swap_camera", root, "<>", new Vector2(1, 0), new Vector2(-130, 220));
+        root.SceneObject.AddComponent<TransitionSubject>();
+        root.SceneObject.AddComponent<MediaViewController>();
+        return root.SceneObject;
     }
 
     private static SceneObject BuildAudio()
