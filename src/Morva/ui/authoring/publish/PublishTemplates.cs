@@ -65,7 +65,7 @@ public static class PublishTemplates
         back.SceneObject.AddComponent<Button>().TargetGraphic = back.Image(Color.Clear, raycast: true);
         UiBuilder.Label("text", back, "<", 80, AppConfig.AttachmentBlue, TextAnchor.MiddleCenter, bold: true);
 
-        var map = UiBuilder.Rect("map", root).Inset(0, BottomBarHeight, 0, 420);
+        var map = UiBuilder.Rect("map", root).Inset(0, 1920 - 1200, 0, 220);
         map.Image(ColorMore.ColorFromHex("#DDE6D5"), raycast: true);
         var control = UiBuilder.Rect("map_control", map).Inset(0, 0, 0, 0);
         control.SceneObject.AddComponent<RectMask2D>();
