@@ -49,6 +49,7 @@ public class PublishBenchmarks
         Resolve.RegisterStatic("vertex_content_provider", new Store<VertexModel>());
         Resolve.RegisterStatic("user_presence", new Presence { CurrentLocalUser = _user, CurrentLocalProfile = me });
         _template = _host.Context.Resources.Load<PublishViewController>(PublishViewController.TemplatePath)!;
+        Directory.CreateDirectory(Application.DataPath);
         _camera = Camera.Main ?? new SceneObject("ar camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         OpenPublishAndDrawFirstFrame();
     }
