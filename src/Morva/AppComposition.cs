@@ -66,6 +66,8 @@ public static class AppComposition
     }
 
     /// <summary>Every template of the screens and the keyboard, in the resource tree of the running engine.</summary>
+    public const string RotationGizmoPoolName = "rotation_gizmo_pool";
+
     public static void RegisterTemplates(Engine.Resources.ResourceTree resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
@@ -75,6 +77,7 @@ public static class AppComposition
         Ar.Authoring.AuthoringTemplates.Register(resources);
         SocialTemplates.Register(resources);
         WayInTemplates.Register(resources);
+        Morva.Ui.Authoring.Templates.AuthoringTemplates.Register(resources);
         SpriteSheet.RegisterFolder(resources, "sprites");
         Flow.Map.MapTemplates.Register(resources);
         Ui.Social.Map.MapPageTemplates.Register(resources);
@@ -149,6 +152,12 @@ public static class AppComposition
             if (options.Screens)
             {
                 parts.Pool = Static<PoolManager>("pool");
+                // the rotation editor's gizmos
+                if (Static<ObjectPool>(RotationGizmoPoolName) is { } gizmos)
+                {
+                    gizmos.pooledObject = EngineContext.Current?.Resources.Load<SceneObject>(ResolveResource.TemplatesFolder + "/" + Ar.Authoring.AuthoringTemplates.GizmoName);
+                    gizmos.pooledAmount = 1;
+                }
                 parts.Camera = Static<Camera>("ui_camera");
                 // a camera is no scene component of the app: it is published by name
                 if (parts.Camera is { } camera)
