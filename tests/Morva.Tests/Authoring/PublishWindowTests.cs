@@ -62,7 +62,7 @@ public sealed class PublishWindowTests : IDisposable
     public void The_camera_page_while_filming_shows_the_ring_and_the_timer_and_hides_the_swap()
     {
         var img = Shoot("camera");
-        Assert.True(Count(img, (0xFF, 0x3B, 0x4E), 0.3f, 0.75f, 0.7f, 0.95f) > 200);
+        Assert.True(Count(img, (0xFF, 0x3B, 0x4E), 0.3f, 0.75f, 0.7f, 0.95f) > 1000);
         Assert.True(Count(img, (255, 255, 255), 0.4f, 0.04f, 0.6f, 0.08f) > 100);
         Assert.True(Count(img, (255, 255, 255), 0.8f, 0.8f, 1f, 0.9f) < 20);
     }
