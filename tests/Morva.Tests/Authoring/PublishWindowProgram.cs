@@ -88,6 +88,7 @@ internal static class PublishWindowProgram
         var page = screens.Ui.Do(ScreenStage.Load<MediaViewController>(MediaViewController.TemplatePath),
             new MediaViewController.Session(new UserModel(), true, null, null, null), null, ref token);
         page.StartVideo();
+        Console.Error.WriteLine("camera page recording: " + page.IsRecording);
         // half way through, whatever the machine's frame times: the ring is half full
         if (page.Timer is not null) page.Timer.currentTime = MediaViewController.RecordingSeconds / 2f;
     }
