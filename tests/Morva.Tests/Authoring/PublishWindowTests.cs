@@ -68,7 +68,8 @@ public sealed class PublishWindowTests : IDisposable
         // the recorder starts an encoder process; on a machine busy with other windows that can miss the shot once
         if (Count(img, (0xFF, 0x3B, 0x4E), 0.3f, 0.75f, 0.7f, 0.95f) <= 1000) img = Shoot("camera");
         Assert.True(Count(img, (0xFF, 0x3B, 0x4E), 0.3f, 0.75f, 0.7f, 0.95f) > 1000, _lastOutput);
-        Assert.True(Count(img, (255, 255, 255), 0.4f, 0.04f, 0.6f, 0.08f) > 100);
+        // the timer's digits: white, or red in its last seconds
+        Assert.True(Count(img, (255, 255, 255), 0.4f, 0.04f, 0.6f, 0.08f) + Count(img, (255, 0, 0), 0.4f, 0.04f, 0.6f, 0.08f) > 100, _lastOutput);
         Assert.True(Count(img, (255, 255, 255), 0.8f, 0.8f, 1f, 0.9f) < 20);
     }
 }
