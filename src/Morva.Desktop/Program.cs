@@ -49,6 +49,12 @@ public static class Program
                 }
                 else if (extra == "--kit-sample") s_kitSample = true;
                 else if (extra == "--kit-weapons") s_kitWeapons = true;
+                else if (extra == "--microphone")
+                {
+                    var wav = i + 1 < rest.Count ? rest[++i] : "";
+                    if (!File.Exists(wav)) throw new FormatException($"--microphone needs a WAV file, not '{wav}'");
+                    Morva.Engine.Media.Microphone.Source = Morva.Engine.Media.MicrophoneSource.FromWavFile(wav);
+                }
                 else throw new FormatException($"unknown option '{extra}'");
             }
         }
@@ -136,7 +142,8 @@ public static class Program
     private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
         + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
-        + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees";
+        + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees"
+        + "\n  --microphone FILE   what the microphone hears (a WAV file; a tone by default)";
 
     private static bool s_kitSample;
     private static bool s_kitWeapons;

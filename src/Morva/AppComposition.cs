@@ -84,6 +84,9 @@ public static class AppComposition
         Flow.Map.MapTemplates.Register(resources);
         Ui.Social.Map.MapPageTemplates.Register(resources);
         Ui.Social.Comments.CommentTemplates.Register(resources);
+        Ui.Authoring.Publish.PublishTemplates.Register(resources);
+        Ui.Authoring.Media.MediaTemplates.Register(resources);
+        Ui.Authoring.Sharing.SharingTemplates.Register(resources);
     }
 
     /// <summary>

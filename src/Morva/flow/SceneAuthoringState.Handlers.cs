@@ -34,7 +34,14 @@ public partial class SceneAuthoringState
         return result.ToArray();
     }
 
-    // ---- media and audio (their pages come with the media screens) ----
+    // ---- media, audio, publishing and sharing: their pages run through the capture handlers ----
+
+    private AuthoringCaptureHandlers? _captures;
+
+    /// <summary>The camera, microphone, sharing and publish pages; made on first use, once the scene's statics exist.</summary>
+    private AuthoringCaptureHandlers Captures => _captures ??= new AuthoringCaptureHandlers(this);
+
+    public Session? HubSession => _activeSession;
 
     public void DoCreateMedia()
     {
@@ -49,9 +56,7 @@ public partial class SceneAuthoringState
             Reject("header_user_error", "permission_audio_rejection_text");
             return;
         }
-        Debug.Log(nameof(SceneAuthoringState) + ": the media page is not in this build");
-        DoUpper();
-        DoCompleteEditingObject();
+        Captures.DoCreateMedia();
     }
 
     public void DoCreateAudio()
@@ -62,9 +67,7 @@ public partial class SceneAuthoringState
             Reject("header_user_error", "permission_audio_rejection_text");
             return;
         }
-        Debug.Log(nameof(SceneAuthoringState) + ": the audio recording page is not in this build");
-        DoUpper();
-        DoCompleteEditingObject();
+        Captures.DoCreateAudio();
     }
 
     /// <summary>An audio object made from a recorded clip, placed and selected once it is ready.</summary>
@@ -213,38 +216,19 @@ public partial class SceneAuthoringState
         s.OnProfileFriends?.Invoke(ScreenPos.Right);
     }
 
-    // ---- publishing and sharing (their pages come with the publish and sharing screens) ----
-
     public void DoPublish()
     {
         if (_activeSession is null) return;
-        CancelUpper();
-        CancelLower();
-        CancelObjectEditing();
-        Debug.Log(nameof(SceneAuthoringState) + ": the publish page is not in this build");
-        DoMain();
+        Captures.DoPublish();
     }
 
     public void DoSharing(ScreenPos from)
     {
         if (_activeSession is null) return;
-        CancelUpper();
-        CancelLower();
-        Debug.Log(nameof(SceneAuthoringState) + ": the sharing page is not in this build");
-        DoMain();
+        Captures.DoSharing(from);
     }
 
-    public void DoSharingPhotoPreview(Engine.Media.Texture2D image, ScreenPos from)
-    {
-        Debug.Log(nameof(SceneAuthoringState) + ": the photo preview is not in this build");
-        DoCompleteEditingObject();
-        DoUpper();
-    }
+    public void DoSharingPhotoPreview(Engine.Media.Texture2D image, ScreenPos from) => Captures.DoSharingPhotoPreview(image, from);
 
-    public void DoSharingVideoPreview(string videoUrl, ScreenPos from)
-    {
-        Debug.Log(nameof(SceneAuthoringState) + ": the video preview is not in this build");
-        DoCompleteEditingObject();
-        DoUpper();
-    }
+    public void DoSharingVideoPreview(string videoUrl, ScreenPos from) => Captures.DoSharingVideoPreview(videoUrl, from);
 }

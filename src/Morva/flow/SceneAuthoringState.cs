@@ -26,7 +26,7 @@ namespace Morva.Flow;
 /// kept in the scene provider. A session carrying a chat thread composes an attachment for it; one carrying a
 /// scene edits that owned POP and saves it back.
 /// </summary>
-public partial class SceneAuthoringState : SessionedFlowController<SceneAuthoringState.Session>
+public partial class SceneAuthoringState : SessionedFlowController<SceneAuthoringState.Session>, IAuthoringHubOperations
 {
     public sealed class Session : FlowSession
     {

@@ -200,6 +200,32 @@ public sealed class ClusterService : IClusterService, IHasAwakeInit
         _indexedCount = provider.Count();
     }
 
+    public void DropLocalClustersOf(string vertexId)
+    {
+        if (_tempClusteIds.Count == 0 || _clusterContentProvider is not { } provider) return;
+        var kept = new List<string>(_tempClusteIds.Count);
+        foreach (var id in _tempClusteIds)
+        {
+            if (!_indexed.TryGetValue(id, out var held) || !held.Cluster.VertexIds.Contains(vertexId))
+            {
+                if (provider.Has(id)) kept.Add(id);
+                continue;
+            }
+            var cluster = held.Cluster;
+            cluster.VertexIds.Remove(vertexId);
+            if (cluster.VertexIds.Count > 0)
+            {
+                kept.Add(id);
+                continue;
+            }
+            provider.Remove(id);
+            _indexed.Remove(id);
+            held.Grid.Remove(held.Cluster, held.Location);
+        }
+        _tempClusteIds = kept;
+        _indexedCount = provider.Count();
+    }
+
     public void ResetPullState()
     {
         _generation++;

@@ -75,7 +75,12 @@ public sealed class MapSocketListener : IMapSocketListener, IHasAwakeInit, IHasU
         Debug.Log("adding pins through sockets?!");
         var clusters = _clusterContentProvider;
         if (clusters is null) return;
-        if (packet.vertex is { } vertex) _vertexContentProvider?.Add(vertex);
+        if (packet.vertex is { } vertex)
+        {
+            _vertexContentProvider?.Add(vertex);
+            // the publisher placed its own POP locally already: the server's pin takes the place of that one
+            _clusterService?.DropLocalClustersOf(vertex.Id);
+        }
         foreach (var cluster in packet.clusters ?? new List<ClusterModel>())
             if (cluster is not null) clusters.Add(cluster);
         clusters.OnUpdateEvent.Invoke();

@@ -58,6 +58,26 @@ public class ClusteringTests
     }
 
     [Fact]
+    public void The_servers_pin_for_a_locally_placed_POP_takes_the_place_of_the_local_clusters()
+    {
+        using var rig = new ServiceRig("http://127.0.0.1:9/");
+        var other = rig.NewPop(Origin, "other");
+        var mine = rig.NewPop(new Vector2(Origin.X + 5f, 0f), "mine");
+        rig.ClusterService.AddNewVertexToMap(other);
+        rig.ClusterService.AddNewVertexToMap(mine);
+        int before = rig.Clusters.Count();
+
+        rig.ClusterService.DropLocalClustersOf(mine.Id);
+
+        Assert.Empty(ClustersOf(rig, mine.Id));
+        Assert.Equal(18, ClustersOf(rig, other.Id).Count);
+        Assert.True(rig.Clusters.Count() < before);
+        // placing it again finds no leftovers of the dropped clusters
+        rig.ClusterService.AddNewVertexToMap(mine);
+        Assert.Equal(18, ClustersOf(rig, mine.Id).Count);
+    }
+
+    [Fact]
     public void Of_two_clusters_at_the_same_distance_the_one_held_first_receives_the_POP()
     {
         using var rig = new ServiceRig("http://127.0.0.1:9/");

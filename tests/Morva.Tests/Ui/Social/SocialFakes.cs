@@ -148,10 +148,12 @@ internal sealed class FakeBridge : IMobileBridge
     public void ScaleAudio(string path, float maxAudioLength, string callbackObject, string progressCallback, string successCallbackFunction) => throw new NotSupportedException();
     public void Share(string mediaType, string path, string shareText, string subject) => throw new NotSupportedException();
     public void GetPermission(IReadOnlyList<PermissionType> permissions, Action<string> callback) => throw new NotSupportedException();
-    public bool IsPermissionEnabled(PermissionType permissionType) => true;
+    public readonly HashSet<PermissionType> Refused = new();
+    public int SettingsOpened;
+    public bool IsPermissionEnabled(PermissionType permissionType) => !Refused.Contains(permissionType);
     public DateTime GetLocalTime() => DateTime.Now;
     public DateTime GetUTFTime() => DateTime.UtcNow;
-    public void OpenAppSettings() { }
+    public void OpenAppSettings() => SettingsOpened++;
     public float GetKeyboardSize() => 0f;
     public void SaveMediaFile(string fileName, byte[] data, string mimeType) => throw new NotSupportedException();
 }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Morva.Data.Config;
+using Morva.Engine;
+using Morva.Engine.Resources;
+using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
+using Morva.Foundation;
+using Morva.Ui.Authoring.Media;
+using Morva.Ui.Framework.Templates;
+using Morva.Ui.Framework.Transitions;
+
+namespace Morva.Ui.Authoring.Sharing;
+
+/// <summary>The share camera ("views/sharing") and the two previews ("views/sharing_photo_preview", "views/sharing_video_preview").</summary>
+public static class SharingTemplates
+{
+    public static void Register(ResourceTree resources)
+    {
+        ArgumentNullException.ThrowIfNull(resources);
+        resources.Register(SharingViewController.TemplatePath, BuildCamera);
+        resources.Register(SharingPhotoPreviewViewController.TemplatePath, () => BuildPreview("sharing_photo_preview", false));
+        resources.Register(SharingVideoPreviewViewController.TemplatePath, () => BuildPreview("sharing_video_preview", true));
+    }
+
+    private static SceneObject BuildCamera()
+    {
+        var root = CaptureUi.Page("sharing");
+        CaptureUi.HoldButton("capture_media", root, "progress_image", withBackground: false);
+        CaptureUi.Blinker(root);
+        CaptureUi.Timer(root, SharingViewController.RecordingSeconds);
+        CaptureUi.Corner("back_button", root, "<", new Vector2(0, 1), new Vector2(110, -120));
+        root.SceneObject.AddComponent<TransitionSubject>();
+        root.SceneObject.AddComponent<SharingViewController>();
+        return root.SceneObject;
+    }
+
+    private static SceneObject BuildPreview(string name, bool isVideo)
+    {
+        var root = UiBuilder.Rect(name, null);
+        root.Image(ColorMore.ColorFromHex("#1B1E27"), raycast: true);
+        var content = UiBuilder.Rect("content", root).Inset(0, 0, 0, 0);
+        var stack = content.Stack(30, new RectOffset(40, 40, 160, 40), TextAnchor.UpperCenter);
+        stack.ChildControlHeight = true;
+        stack.ChildControlWidth = true;
+        var preview = UiBuilder.Rect("screen_shot_preview", content);
+        var layout = preview.SceneObject.AddComponent<LayoutElement>();
+        layout.PreferredHeight = 900;
+        preview.SceneObject.AddComponent<RawImage>().Color = isVideo ? ColorMore.ColorFromHex("#30343F") : Color.White;
+        if (isVideo)
+        {
+            var play = UiBuilder.Button("play_button", content, "Play", AppConfig.AttachmentBlue, Color.White);
+            play.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120;
+        }
+        var footer = UiBuilder.Rect("footer", content);
+        footer.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 340;
+        var fieldRect = UiBuilder.TopBand("caption", footer, 0, 140);
+        var back = fieldRect.Box(ColorMore.ColorFromHex("#F1F1F4"), 40, raycast: true);
+        var area = UiBuilder.Rect("text_area", fieldRect).Inset(40, 8, 40, 8);
+        area.SceneObject.AddComponent<RectMask2D>();
+        var hint = UiBuilder.Label("placeholder", area, "Add a caption", UiStyle.BodySize, AppConfig.InactiveGray, TextAnchor.MiddleLeft);
+        var text = UiBuilder.Label("text", area, "", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft);
+        var field = fieldRect.SceneObject.AddComponent<InputField>();
+        field.TargetGraphic = back;
+        field.TextComponent = text;
+        field.Placeholder = hint;
+        field.LineType = LineType.SingleLine;
+        var cancel = UiBuilder.Button("cancel_button", footer, "Cancel", UiStyle.ImpulseButton, Color.White);
+        ((RectTransform)cancel.Transform).Set(new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-30, 130), new Vector2(0, 20));
+        var post = UiBuilder.Button("post_button", footer, "Post", AppConfig.ActionGreen, Color.White);
+        ((RectTransform)post.Transform).Set(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-30, 130), new Vector2(0, 20));
+        root.SceneObject.AddComponent<TransitionSubject>();
+        if (isVideo) root.SceneObject.AddComponent<SharingVideoPreviewViewController>();
+        else root.SceneObject.AddComponent<SharingPhotoPreviewViewController>();
+        return root.SceneObject;
+    }
+}
