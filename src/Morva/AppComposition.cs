@@ -79,6 +79,8 @@ public static class AppComposition
         Flow.Map.MapTemplates.Register(resources);
         Ui.Social.Map.MapPageTemplates.Register(resources);
         Ui.Social.Comments.CommentTemplates.Register(resources);
+        Ui.Authoring.SceneView.SceneViewTemplates.Register(resources);
+        Ui.Social.Profile.ProfileTemplates.Register(resources);
     }
 
     /// <summary>
