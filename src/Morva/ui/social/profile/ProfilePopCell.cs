@@ -32,8 +32,8 @@ public class ProfilePopCell : CellView
         public Action<Request>? OnDelete { get; }
     }
 
-    [ResolveChild] private Text? _nameText = null;
-    [ResolveChild] private Text? _dateText = null;
+    [ResolveChild("text/name_text")] private Text? _nameText = null;
+    [ResolveChild("text/date_text")] private Text? _dateText = null;
     [ResolveChild] private RawImage? _pinImage = null;
     [ResolveChild] private Button? _viewButton = null;
     [ResolveChild] private Button? _editButton = null;
