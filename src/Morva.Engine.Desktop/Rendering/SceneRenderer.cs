@@ -17,7 +17,8 @@ namespace Morva.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view: every enabled screen camera in depth order, with its clear, the lit meshes it sees
 /// (opaque first, then transparent far to near), particles as camera-facing billboards and line renderers.
-/// It also renders cameras on demand (<see cref="Camera.Render"/>) into their target textures.
+/// Opaque objects that share a mesh and a material go to the GPU in one instanced call. It also renders cameras
+/// on demand (<see cref="Camera.Render"/>) into their target textures.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
 {
@@ -28,16 +29,71 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         public bool Loaded;
     }
 
+    /// <summary>The lit shader in one of its two vertex stages, with its uniform locations and raylib material.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int Ambient, Emission, ViewPos, Unlit, Uv, DirCount, DirDirection, DirColor, PointCount, PointPosition, PointColor, PointRange;
+
+        public LitProgram(string vertex, bool instanced)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, LitShader.Fragment);
+            if (instanced)
+            {
+                // raylib feeds the per-instance matrices to the attribute at the model-matrix slot
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
+            }
+            else
+            {
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+                Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            }
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Uv = Raylib.GetShaderLocation(Shader, "uvTransform");
+            DirCount = Raylib.GetShaderLocation(Shader, "dirCount");
+            DirDirection = Raylib.GetShaderLocation(Shader, "dirDirection");
+            DirColor = Raylib.GetShaderLocation(Shader, "dirColor");
+            PointCount = Raylib.GetShaderLocation(Shader, "pointCount");
+            PointPosition = Raylib.GetShaderLocation(Shader, "pointPosition");
+            PointColor = Raylib.GetShaderLocation(Shader, "pointColor");
+            PointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+    }
+
+    /// <summary>The opaque objects of one mesh and material seen by the camera this frame, as GPU model matrices.</summary>
+    private sealed class Batch
+    {
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public EngineMaterial Material = null!;
+        public EngineMesh Mesh = null!;
+        public int Count;
+        public int IdleFrames;
+    }
+
+    // Fewer objects than this sharing a mesh and material are drawn one call each.
+    private const int MinInstanced = 2;
+
     private readonly ConditionalWeakTable<EngineMesh, GpuMesh> _meshes = new();
     private readonly List<GpuMesh> _allMeshes = new();
     private readonly List<(Renderer? Renderer, Canvas? Canvas, float Depth)> _transparent = new();
     private readonly Ui.UiRenderer _worldUi = new();
+    private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> _batches = new();
+    private readonly List<Batch> _usedBatches = new();
+    private readonly List<(EngineMesh, EngineMaterial)> _staleBatches = new();
+    private readonly List<Camera> _cameras = new();
     private readonly Dictionary<(int, int), RenderTexture2D> _targets = new();
+    private LitProgram _single = null!, _instanced = null!;
     private Shader _shader;
     private Raylib_cs.Material _material;
     private bool _loaded;
-    private int _locAmbient, _locEmission, _locViewPos, _locUnlit, _locUv, _locDirCount, _locDirDirection, _locDirColor,
-        _locPointCount, _locPointPosition, _locPointColor, _locPointRange;
+    private int _locUnlit, _locUv;
     private EngineTexture? _white, _dot;
     private readonly float[] _dirDirection = new float[LitShader.MaxDirectional * 3];
     private readonly float[] _dirColor = new float[LitShader.MaxDirectional * 3];
@@ -57,12 +113,16 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         EnsureLoaded();
         DrawnMeshes = 0;
         int sw = context.Screen.Width, sh = context.Screen.Height;
-        foreach (var camera in registry.Cameras.ToArray())
+        // a copy: a camera's after-render hook may add or remove cameras
+        _cameras.Clear();
+        for (int i = 0; i < registry.Cameras.Count; i++) _cameras.Add(registry.Cameras[i]);
+        foreach (var camera in _cameras)
         {
             if (camera.TargetTexture is not null || !camera.IsActiveAndEnabled) continue;
             DrawCamera(registry, camera, sw, sh);
             camera.NotifyRendered();
         }
+        _cameras.Clear();
     }
 
     /// <summary>Renders a camera off screen and reads the image back (on demand, outside the frame's drawing).</summary>
@@ -98,23 +158,12 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
     {
         if (_loaded) return;
         _loaded = true;
-        _shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locUv = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locDirCount = Raylib.GetShaderLocation(_shader, "dirCount");
-        _locDirDirection = Raylib.GetShaderLocation(_shader, "dirDirection");
-        _locDirColor = Raylib.GetShaderLocation(_shader, "dirColor");
-        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-        _locPointPosition = Raylib.GetShaderLocation(_shader, "pointPosition");
-        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _single = new LitProgram(LitShader.Vertex, instanced: false);
+        _instanced = new LitProgram(LitShader.VertexInstanced, instanced: true);
+        _shader = _single.Shader;
+        _material = _single.Material;
+        _locUnlit = _single.Unlit;
+        _locUv = _single.Uv;
         _white = new EngineTexture(1, 1) { Name = "white" };
         _white.Fill(new Morva.Engine.Media.Color32(255, 255, 255, 255));
         _white.Apply();
@@ -165,19 +214,23 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         int mask = camera.CullingMask.Value;
         var camPos = camera.Transform.Position;
         var camFwd = camera.Transform.Forward;
+        var frustum = new Frustum(camera);
         _transparent.Clear();
-        foreach (var renderer in registry.Renderers)
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (renderer is not (MeshRenderer or SkinnedMeshRenderer) || !renderer.IsActiveAndEnabled) continue;
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             // a mesh inside a screen-space canvas belongs to the UI pass, never to a camera
             if (InScreenSpaceCanvas(renderer)) continue;
             var material = FirstMaterial(renderer);
             var bounds = renderer.Bounds;
-            if (!Visible(camera, bounds)) continue;
+            if (!frustum.Contains(bounds)) continue;
             if (material.IsTransparent) { _transparent.Add((renderer, null, Vector3.Dot(bounds.Center - camPos, camFwd))); continue; }
-            DrawRenderer(renderer, material);
+            AddToBatch(renderer, material);
         }
+        DrawBatches();
         // world-space canvases go with the transparent meshes: depth-tested, far to near
         if (camera.SceneObject.Scene?.Context.FindModule<UiModule>() is { } ui)
         {
@@ -277,7 +330,7 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
     {
         var main = registry.MainCamera;
         if (main is not null) SetLights(registry, main);
-        Raylib.SetShaderValue(_shader, _locViewPos, viewer, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _single.ViewPos, viewer, ShaderUniformDataType.Vec3);
     }
 
     private static EngineMaterial FirstMaterial(Renderer renderer)
@@ -301,21 +354,39 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         else Raylib.DrawRectangle(x, th - y - h, w, h, color);
     }
 
-    private static bool Visible(Camera camera, Bounds bounds)
+    /// <summary>A camera's view volume, worked out once per camera and frame, tested against bounding spheres.</summary>
+    private readonly struct Frustum
     {
-        float radius = bounds.Extents.Length();
-        var c = Vector3.Transform(bounds.Center - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
-        if (c.Z + radius < camera.NearClipPlane || c.Z - radius > camera.FarClipPlane) return false;
-        if (camera.Orthographic)
+        private readonly Vector3 _position;
+        private readonly Quaternion _toCamera;
+        private readonly float _near, _far, _tanX, _tanY, _slantX, _slantY, _halfWidth, _halfHeight;
+        private readonly bool _orthographic;
+
+        public Frustum(Camera camera)
         {
-            float h = camera.OrthographicSize, w = h * camera.Aspect;
-            return MathF.Abs(c.X) <= w + radius && MathF.Abs(c.Y) <= h + radius;
+            _position = camera.Transform.Position;
+            _toCamera = Quaternion.Inverse(camera.Transform.Rotation);
+            _near = camera.NearClipPlane;
+            _far = camera.FarClipPlane;
+            _orthographic = camera.Orthographic;
+            _halfHeight = camera.OrthographicSize;
+            _halfWidth = _halfHeight * camera.Aspect;
+            _tanY = MathF.Tan(camera.FieldOfView * 0.5f * EngineMath.Deg2Rad);
+            _tanX = _tanY * camera.Aspect;
+            // the radius scaled by each side plane's slant
+            _slantX = MathF.Sqrt(1 + _tanX * _tanX);
+            _slantY = MathF.Sqrt(1 + _tanY * _tanY);
         }
-        float tan = MathF.Tan(camera.FieldOfView * 0.5f * EngineMath.Deg2Rad);
-        float tx = tan * camera.Aspect;
-        // distance to the side planes, with the radius scaled by the plane's slant
-        return MathF.Abs(c.X) - c.Z * tx <= radius * MathF.Sqrt(1 + tx * tx)
-            && MathF.Abs(c.Y) - c.Z * tan <= radius * MathF.Sqrt(1 + tan * tan);
+
+        public bool Contains(Bounds bounds)
+        {
+            float radius = bounds.Extents.Length();
+            var c = Vector3.Transform(bounds.Center - _position, _toCamera);
+            if (c.Z + radius < _near || c.Z - radius > _far) return false;
+            if (_orthographic) return MathF.Abs(c.X) <= _halfWidth + radius && MathF.Abs(c.Y) <= _halfHeight + radius;
+            return MathF.Abs(c.X) - c.Z * _tanX <= radius * _slantX
+                && MathF.Abs(c.Y) - c.Z * _tanY <= radius * _slantY;
+        }
     }
 
     private void SetLights(RenderRegistry registry, Camera camera)
@@ -345,51 +416,113 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
             mask++;
         }
         var amb = registry.AmbientLight;
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
         var view = camera.Transform.Position;
-        Raylib.SetShaderValue(_shader, _locViewPos, view, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locDirCount, dirs, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locPointCount, points, ShaderUniformDataType.Int);
+        SetLights(_single, ambient, view, dirs, points);
+        SetLights(_instanced, ambient, view, dirs, points);
+    }
+
+    private void SetLights(LitProgram p, Vector3 ambient, Vector3 view, int dirs, int points)
+    {
+        var shader = p.Shader;
+        Raylib.SetShaderValue(shader, p.Ambient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.ViewPos, view, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, p.DirCount, dirs, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, p.PointCount, points, ShaderUniformDataType.Int);
         if (dirs > 0)
         {
-            Raylib.SetShaderValueV(_shader, _locDirDirection, _dirDirection, ShaderUniformDataType.Vec3, dirs);
-            Raylib.SetShaderValueV(_shader, _locDirColor, _dirColor, ShaderUniformDataType.Vec3, dirs);
+            Raylib.SetShaderValueV(shader, p.DirDirection, _dirDirection, ShaderUniformDataType.Vec3, dirs);
+            Raylib.SetShaderValueV(shader, p.DirColor, _dirColor, ShaderUniformDataType.Vec3, dirs);
         }
         if (points > 0)
         {
-            Raylib.SetShaderValueV(_shader, _locPointPosition, _pointPosition, ShaderUniformDataType.Vec3, points);
-            Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, points);
-            Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, points);
+            Raylib.SetShaderValueV(shader, p.PointPosition, _pointPosition, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(shader, p.PointColor, _pointColor, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(shader, p.PointRange, _pointRange, ShaderUniformDataType.Float, points);
         }
-        Raylib.SetShaderValue(_shader, _locUnlit, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, p.Unlit, 0, ShaderUniformDataType.Int);
     }
+
+    // ---- opaque batches ----
+
+    private void AddToBatch(Renderer renderer, EngineMaterial material)
+    {
+        var mesh = MeshOf(renderer);
+        if (mesh is null || mesh.TriangleCount == 0) return;
+        var key = (mesh, material);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Mesh = mesh, Material = material };
+            _batches.Add(key, batch);
+        }
+        if (batch.Count == 0) _usedBatches.Add(batch);
+        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        // raylib takes matrices with the translation in the last column
+        batch.Transforms[batch.Count++] = Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix);
+    }
+
+    /// <summary>Draws the batches filled for this camera, in the order their first object came, and empties them.</summary>
+    private void DrawBatches()
+    {
+        foreach (var batch in _usedBatches)
+        {
+            var gpu = Upload(batch.Mesh);
+            if (gpu.Loaded)
+            {
+                if (batch.Count < MinInstanced)
+                {
+                    ApplyMaterial(_single, batch.Material);
+                    for (int i = 0; i < batch.Count; i++) Raylib.DrawMesh(gpu.Mesh, _single.Material, batch.Transforms[i]);
+                }
+                else
+                {
+                    ApplyMaterial(_instanced, batch.Material);
+                    Raylib.DrawMeshInstanced(gpu.Mesh, _instanced.Material, batch.Transforms, batch.Count);
+                }
+                DrawnMeshes += batch.Count;
+            }
+            batch.Count = 0;
+            batch.IdleFrames = 0;
+        }
+        _usedBatches.Clear();
+        // forget batches of meshes and materials no longer drawn, so they can be collected
+        if (_batches.Count > 64)
+        {
+            foreach (var (key, batch) in _batches)
+                if (++batch.IdleFrames > 120) _staleBatches.Add(key);
+            foreach (var key in _staleBatches) _batches.Remove(key);
+            _staleBatches.Clear();
+        }
+    }
+
+    private static EngineMesh? MeshOf(Renderer renderer) => renderer switch
+    {
+        MeshRenderer m => m.DrawMesh,
+        SkinnedMeshRenderer s => s.SharedMesh,
+        _ => null,
+    };
 
     private void DrawRenderer(Renderer renderer, EngineMaterial material)
     {
-        var mesh = renderer switch
-        {
-            MeshRenderer m => m.DrawMesh,
-            SkinnedMeshRenderer s => s.SharedMesh,
-            _ => null,
-        };
+        var mesh = MeshOf(renderer);
         if (mesh is null || mesh.TriangleCount == 0) return;
         var gpu = Upload(mesh);
         if (!gpu.Loaded) return;
-        ApplyMaterial(material);
+        ApplyMaterial(_single, material);
         Raylib.DrawMesh(gpu.Mesh, _material, Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix));
         DrawnMeshes++;
     }
 
-    private void ApplyMaterial(EngineMaterial material)
+    private void ApplyMaterial(LitProgram p, EngineMaterial material)
     {
         var tex = material.MainTexture ?? _white!;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DesktopTextures.Get(tex);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(material.Color);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = DesktopTextures.Get(tex);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRay(material.Color);
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
-        Raylib.SetShaderValue(_shader, _locUv, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Uv, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
         var e = material.HasProperty("_EmissionColor") ? material.GetColor("_EmissionColor") : EngineColor.Black;
-        Raylib.SetShaderValue(_shader, _locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
     }
 
     private void DrawSky(Camera camera, EngineTexture sky)
@@ -565,7 +698,9 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         _meshes.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_single.Shader);
+        Raylib.UnloadShader(_instanced.Shader);
+        _batches.Clear();
         _loaded = false;
     }
 }

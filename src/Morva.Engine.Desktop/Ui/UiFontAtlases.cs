@@ -10,6 +10,7 @@ internal sealed class UiFontAtlases
     public const int BaseSize = 80;
 
     private readonly Dictionary<string, Raylib_cs.Font> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, System.Numerics.Vector2> _whiteTexels = new();
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private static int[] BuildCodepoints()
@@ -36,6 +37,7 @@ internal sealed class UiFontAtlases
         }
         else
         {
+            FindWhiteTexel(f.Texture);
             var tex = f.Texture;
             Raylib.GenTextureMipmaps(ref tex);
             f.Texture = tex;
@@ -45,8 +47,35 @@ internal sealed class UiFontAtlases
         return f;
     }
 
+    /// <summary>
+    /// Where an atlas holds plain opaque white (raylib puts a 3x3 white square in the bottom-right corner of the
+    /// atlases it makes): untextured shapes drawn from there share the atlas with the text around them, so shapes and
+    /// text go to the GPU in one draw call. False for an atlas without one.
+    /// </summary>
+    public bool TryGetWhiteTexel(uint textureId, out System.Numerics.Vector2 uv) => _whiteTexels.TryGetValue(textureId, out uv);
+
+    private void FindWhiteTexel(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            if (w < 3 || h < 3) return;
+            for (int y = h - 3; y < h; y++)
+                for (int x = w - 3; x < w; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return;
+                }
+            // the middle of the square: bilinear taps stay inside it
+            _whiteTexels[texture.Id] = new System.Numerics.Vector2((w - 1.5f) / w, (h - 1.5f) / h);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     public void UnloadAll()
     {
+        _whiteTexels.Clear();
         foreach (var f in _loaded.Values)
             if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
         _loaded.Clear();

@@ -10,17 +10,21 @@ namespace Morva.Engine.Desktop.Ui;
 
 /// <summary>
 /// Draws the UI over the 3D view: canvases in ascending sort order, each graphic's triangles (textures uploaded
-/// lazily), text glyph by glyph at exactly the positions the headless layout computed, and masks as scissor rects.
+/// lazily), text in one batch per label and atlas at exactly the positions the headless layout computed, and
+/// masks as scissor rects.
 /// </summary>
 public sealed class UiRenderer : IDesktopRenderer
 {
     private readonly List<UiResolvedGraphic> _resolved = new();
     private readonly List<UiResolvedMesh> _meshes = new();
     private readonly UiFontAtlases _fonts = new();
+    private readonly UiGlyphRuns _glyphRuns;
     private EngineRect? _scissor;
     private int _height;
     // drawing a world-space canvas inside the 3D view: vertices go out in world space, unflipped
     private bool _world;
+
+    public UiRenderer() => _glyphRuns = new UiGlyphRuns(_fonts);
 
     public int Order => 100;
 
@@ -29,6 +33,7 @@ public sealed class UiRenderer : IDesktopRenderer
         var module = context.FindModule<UiModule>();
         if (module is null) return;
         _height = context.Screen.Height;
+        _glyphRuns.BeginFrame(context.Clock.FrameCount);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -70,6 +75,7 @@ public sealed class UiRenderer : IDesktopRenderer
     /// </summary>
     internal void DrawWorldCanvas(Canvas canvas)
     {
+        _glyphRuns.BeginFrame(canvas.SceneObject.Scene?.Context.Clock.FrameCount ?? 0);
         _world = true;
         try
         {
@@ -122,7 +128,17 @@ public sealed class UiRenderer : IDesktopRenderer
         var v = mesh.Vertices;
         if (v.Count == 0) return;
         var tex = g.MainTexture;
-        uint id = tex is null ? Rlgl.GetTextureIdDefault() : DesktopTextures.Get(tex).Id;
+        uint id;
+        bool white = false;
+        Vector2 whiteUv = default;
+        if (tex is not null) id = DesktopTextures.Get(tex).Id;
+        // a plain shape takes the white of the atlas last drawn from, so it joins the text's batch
+        else if (_glyphRuns.LastTextureId != 0 && _fonts.TryGetWhiteTexel(_glyphRuns.LastTextureId, out whiteUv))
+        {
+            id = _glyphRuns.LastTextureId;
+            white = true;
+        }
+        else id = Rlgl.GetTextureIdDefault();
         var m = g.Transform.LocalToWorldMatrix;
         float a = Math.Clamp(alpha, 0f, 1f);
         // every triangle goes as a quad with its last corner twice: raylib keeps textures per draw call only
@@ -132,6 +148,14 @@ public sealed class UiRenderer : IDesktopRenderer
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < v.Count; i += 3)
         {
+            if (white)
+            {
+                WhiteVertex(m, v[i], a, whiteUv);
+                WhiteVertex(m, v[i + 1], a, whiteUv);
+                WhiteVertex(m, v[i + 2], a, whiteUv);
+                WhiteVertex(m, v[i + 2], a, whiteUv);
+                continue;
+            }
             Vertex(m, v[i], a);
             Vertex(m, v[i + 1], a);
             Vertex(m, v[i + 2], a);
@@ -139,6 +163,14 @@ public sealed class UiRenderer : IDesktopRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private void WhiteVertex(Matrix4x4 m, UiVertex vx, float alpha, Vector2 uv)
+    {
+        var p = Vector3.Transform(new Vector3(vx.Position, 0), m);
+        Rlgl.Color4ub(vx.Color.R, vx.Color.G, vx.Color.B, (byte)(vx.Color.A * alpha));
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Emit(p);
     }
 
     private void Vertex(Matrix4x4 m, UiVertex vx, float alpha)
@@ -150,63 +182,20 @@ public sealed class UiRenderer : IDesktopRenderer
         Emit(p);
     }
 
-    private unsafe void DrawText(EngineText text, float alpha)
+    private void DrawText(EngineText text, float alpha)
     {
-        var layout = text.Layout;
-        var glyphs = layout.Glyphs;
-        if (glyphs.Count == 0) return;
+        if (text.Layout.Glyphs.Count == 0) return;
+        // the label's space to the window's, whose y runs down from the top; in the 3D view, to the world's
         var m = text.Transform.LocalToWorldMatrix;
-        Color32 baseColor = text.DrawColor;
-        for (int i = 0; i < glyphs.Count; i++)
-        {
-            var g = glyphs[i];
-            if (g.IsWhitespace) continue;
-            var atlas = _fonts.Get(g.Font, out bool builtIn);
-            int index = Raylib.GetGlyphIndex(atlas, g.Codepoint);
-            var info = atlas.Glyphs[index];
-            var rec = atlas.Recs[index];
-            float pad = atlas.GlyphPadding;
-            // raylib rasterised the face so that ascender to descender spans its base size
-            float unitsTall = builtIn ? 1000f : g.Font.Ascender - g.Font.Descender;
-            float atlasPixelsPerUnit = atlas.BaseSize / unitsTall;
-            float pixelsPerUnit = g.Size / g.Font.UnitsPerEm;
-            float q = pixelsPerUnit / atlasPixelsPerUnit;
-            float ascent = g.Font.Ascender * pixelsPerUnit;
-            float left = g.Position.X + (info.OffsetX - pad) * q;
-            float top = g.Position.Y + ascent - (info.OffsetY - pad) * q;
-            float w = (rec.Width + 2 * pad) * q, h = (rec.Height + 2 * pad) * q;
-            Color32 c = g.HasColor ? new Color32(g.Color.R, g.Color.G, g.Color.B, (byte)(g.Color.A * baseColor.A / 255)) : baseColor;
-            byte a = (byte)(c.A * Math.Clamp(alpha, 0f, 1f));
-            float skew = g.Italic ? h * 0.2f : 0f;
-            float tw = atlas.Texture.Width, th = atlas.Texture.Height;
-            float u0 = (rec.X - pad) / tw, u1 = (rec.X + rec.Width + pad) / tw;
-            float v0 = (rec.Y - pad) / th, v1 = (rec.Y + rec.Height + pad) / th;
-            int passes = g.Bold && g.Font.BoldFace is null && !ReferenceEquals(g.Font, null) && !IsBoldFace(g) ? 2 : 1;
-            for (int pass = 0; pass < passes; pass++)
-            {
-                float dx = pass * g.Size * 0.03f;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(atlas.Texture.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, a);
-                Quad(m, left + dx + skew, top, u0, v0);
-                Quad(m, left + dx, top - h, u0, v1);
-                Quad(m, left + dx + w, top - h, u1, v1);
-                Quad(m, left + dx + w + skew, top, u1, v0);
-                Rlgl.End();
-            }
-        }
+        var place = _world ? m : m * Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, _height, 0f);
+        _glyphRuns.Draw(text, text.DrawColor, Math.Clamp(alpha, 0f, 1f), place, _world);
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>A glyph drawn from a face that is itself the heavy one needs no extra stroke.</summary>
-    private static bool IsBoldFace(TextGlyph g) => g.Font.Name.Contains("heavy", StringComparison.OrdinalIgnoreCase) || g.Font.Name.Contains("bold", StringComparison.OrdinalIgnoreCase);
-
-    private void Quad(Matrix4x4 m, float x, float y, float u, float v)
+    public void Unload()
     {
-        var p = Vector3.Transform(new Vector3(x, y, 0), m);
-        Rlgl.TexCoord2f(u, v);
-        Emit(p);
+        _glyphRuns.Clear();
+        _fonts.UnloadAll();
     }
 
     private void Emit(Vector3 p)
@@ -214,6 +203,4 @@ public sealed class UiRenderer : IDesktopRenderer
         if (_world) Rlgl.Vertex3f(p.X, p.Y, p.Z);
         else Rlgl.Vertex2f(p.X, _height - p.Y);
     }
-
-    public void Unload() => _fonts.UnloadAll();
 }

@@ -13,6 +13,9 @@ public sealed class SceneObject : EngineObject
     internal bool _destroyPending;
     private Transform _transform;
     internal readonly List<Component> _components = new(4);
+
+    /// <summary>Bumped whenever a component is added, removed or replaced, so views of the list can be cached.</summary>
+    internal int _componentsVersion;
     internal Scene? _scene;
 
     /// <summary>Creates an active root object in the current scene (or a detached one while templates are built).</summary>
@@ -110,6 +113,7 @@ public sealed class SceneObject : EngineObject
         if (component is Transform t) { ReplaceTransform(t); return t; }
         component.Attach(this);
         _components.Add(component);
+        _componentsVersion++;
         _scene?.OnComponentAdded(component);
         return component;
     }
@@ -120,6 +124,7 @@ public sealed class SceneObject : EngineObject
         if (component is Transform t) { ReplaceTransform(t); return; }
         component.Attach(this);
         _components.Add(component);
+        _componentsVersion++;
     }
 
     /// <summary>Swaps the plain transform for a specialised one (a UI rect), keeping pose and hierarchy.</summary>
@@ -145,6 +150,7 @@ public sealed class SceneObject : EngineObject
         old._destroyed = true;
         _transform = replacement;
         _components[0] = replacement;
+        _componentsVersion++;
         replacement.MarkWorldDirty();
         replacement.OnParentChanged();
         // the new transform takes part in the lifecycle like any added component
@@ -314,6 +320,7 @@ public sealed class SceneObject : EngineObject
         if (c._destroyed) return;
         _scene?.TearDown(c);
         _components.Remove(c);
+        _componentsVersion++;
         c._destroyed = true;
     }
 }

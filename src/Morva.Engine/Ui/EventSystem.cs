@@ -305,10 +305,10 @@ public class EventSystem : SceneComponent
     private void ProcessHover(InputState input)
     {
         var pos = input.MousePosition;
-        if (pos == _lastMouse && _lastHoverVersion == UiModule.s_structureVersion) return;
+        if (pos == _lastMouse && _lastHoverVersion == UiModule.s_geometryVersion) return;
         bool moved = pos != _lastMouse;
         _lastMouse = pos;
-        _lastHoverVersion = UiModule.s_structureVersion;
+        _lastHoverVersion = UiModule.s_geometryVersion;
         if (!moved && !_pointers.ContainsKey(0)) return;
         var data = Pointer(0);
         if (data.IsPressed) return;

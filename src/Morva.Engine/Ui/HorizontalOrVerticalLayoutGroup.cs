@@ -19,6 +19,22 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlHeight { get => _childControlHeight; set { _childControlHeight = value; SetDirty(); } }
     public bool ReverseArrangement { get => _reverseArrangement; set { _reverseArrangement = value; SetDirty(); } }
 
+    // The children's sizes per axis as last gathered, so placing them need not ask each child again, and what the
+    // last placement went by: children are placed again only when a size, this rect's size or a setting changed.
+    private struct ChildSizes
+    {
+        public float Min, Preferred, Flexible;
+    }
+
+    private readonly ChildSizes[][] _childSizes = [[], []];
+    private readonly int[] _sizesFor = [-1, -1];
+    private readonly int[] _sizesSettings = [-1, -1];
+    private readonly bool[] _sizesChanged = [true, true];
+    private readonly float[] _placedSize = [float.NaN, float.NaN];
+    private readonly int[] _placedSettings = [-1, -1];
+    private readonly int[] _placedChildren = [-1, -1];
+    private readonly float[][] _placedChildSize = [[], []];
+
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
@@ -27,9 +43,34 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
         bool alongOther = isVertical ^ (axis == 1);
         var children = RectChildren;
+        var sizes = _childSizes[axis];
+        bool sameChildren = _sizesFor[axis] == RectChildrenVersion;
+        if (sizes.Length < children.Count)
+        {
+            Array.Resize(ref sizes, Math.Max(children.Count, sizes.Length * 2));
+            _childSizes[axis] = sizes;
+        }
+        bool changed = !sameChildren;
+        // a child whose inputs were not gathered again in this rebuild gives what it gave last time
+        bool reuse = sameChildren && control && _sizesSettings[axis] == SettingsVersion && !LayoutRebuilder.IsFullRebuild;
+        int pass = LayoutRebuilder.CurrentPass;
         for (int i = 0; i < children.Count; i++)
         {
-            GetChildSizes(children[i], axis, control, expand, out float min, out float preferred, out float flexible);
+            var child = children[i];
+            ref var cached = ref sizes[i];
+            float min, preferred, flexible;
+            if (reuse && !child._layoutDirty && child._layoutPass != pass)
+            {
+                min = cached.Min;
+                preferred = cached.Preferred;
+                flexible = cached.Flexible;
+            }
+            else GetChildSizes(child, axis, control, expand, out min, out preferred, out flexible);
+            if (cached.Min != min || cached.Preferred != preferred || cached.Flexible != flexible)
+            {
+                changed = true;
+                cached = new ChildSizes { Min = min, Preferred = preferred, Flexible = flexible };
+            }
             if (alongOther)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -50,11 +91,59 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         totalPreferred = MathF.Max(totalMin, totalPreferred);
         SetLayoutInputForAxis(totalMin, totalPreferred, totalFlexible, axis);
+        _sizesFor[axis] = RectChildrenVersion;
+        _sizesSettings[axis] = SettingsVersion;
+        _sizesChanged[axis] |= changed;
+    }
+
+    // a child resized from elsewhere is put back by the next placement
+    private bool ChildrenKeptTheirSizes(int axis)
+    {
+        var children = RectChildren;
+        var placed = _placedChildSize[axis];
+        if (placed.Length < children.Count) return false;
+        for (int i = 0; i < children.Count; i++)
+            if (RectTransform.Get(children[i].Rect.Size, axis) != placed[i]) return false;
+        return true;
+    }
+
+    private void RecordPlacedSizes(int axis)
+    {
+        var children = RectChildren;
+        var placed = _placedChildSize[axis];
+        if (placed.Length < children.Count)
+        {
+            placed = new float[Math.Max(children.Count, placed.Length * 2)];
+            _placedChildSize[axis] = placed;
+        }
+        for (int i = 0; i < children.Count; i++) placed[i] = RectTransform.Get(children[i].Rect.Size, axis);
+    }
+
+    /// <summary>A child's sizes as last gathered when they are current, else read from the child.</summary>
+    private void ChildSizesAt(int index, RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
+    {
+        if (_sizesFor[axis] == RectChildrenVersion && index < _childSizes[axis].Length)
+        {
+            ref readonly var c = ref _childSizes[axis][index];
+            min = c.Min;
+            preferred = c.Preferred;
+            flexible = c.Flexible;
+            return;
+        }
+        GetChildSizes(child, axis, control, expand, out min, out preferred, out flexible);
     }
 
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
         float size = RectTransform.Get(RectTransform.Rect.Size, axis);
+        bool current = _sizesFor[axis] == RectChildrenVersion;
+        if (current && !LayoutRebuilder.IsFullRebuild && !_sizesChanged[axis] && size == _placedSize[axis] && _placedSettings[axis] == SettingsVersion
+            && _placedChildren[axis] == RectChildrenVersion && ChildrenKeptTheirSizes(axis))
+            return; // the same sizes in the same space: every child is where it was
+        _sizesChanged[axis] = false;
+        _placedSize[axis] = size;
+        _placedSettings[axis] = SettingsVersion;
+        _placedChildren[axis] = current ? RectChildrenVersion : -1;
         bool control = axis == 0 ? _childControlWidth : _childControlHeight;
         bool expand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
         float alignment = GetAlignmentOnAxis(axis);
@@ -67,7 +156,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             for (int i = 0; i < count; i++)
             {
                 var child = children[i];
-                GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+                ChildSizesAt(i, child, axis, control, expand, out float min, out float preferred, out float flexible);
                 float most = flexible > 0 ? size : preferred;
                 // a child whose minimum exceeds what it may take gets its minimum (clamping would throw)
                 float required = min > most ? min : Math.Clamp(inner, min, most);
@@ -75,6 +164,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else SetChildAlongAxis(child, axis, start + (required - RectTransform.Get(child.SizeDelta, axis)) * alignment);
             }
+            RecordPlacedSizes(axis);
             return;
         }
         float pos = axis == 0 ? Padding.Left : Padding.Top;
@@ -92,13 +182,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             minMaxLerp = Math.Clamp((size - GetTotalMinSize(axis)) / (GetTotalPreferredSize(axis) - GetTotalMinSize(axis)), 0f, 1f);
         for (int n = 0; n < count; n++)
         {
-            var child = children[_reverseArrangement ? count - 1 - n : n];
-            GetChildSizes(child, axis, control, expand, out float min, out float preferred, out float flexible);
+            int index = _reverseArrangement ? count - 1 - n : n;
+            var child = children[index];
+            ChildSizesAt(index, child, axis, control, expand, out float min, out float preferred, out float flexible);
             float childSize = min + (preferred - min) * minMaxLerp + flexible * flexMultiplier;
             if (control) SetChildAlongAxis(child, axis, pos, childSize);
             else SetChildAlongAxis(child, axis, pos + (childSize - RectTransform.Get(child.SizeDelta, axis)) * alignment);
             pos += childSize + _spacing;
         }
+        RecordPlacedSizes(axis);
     }
 
     private static void GetChildSizes(RectTransform child, int axis, bool control, bool expand, out float min, out float preferred, out float flexible)
@@ -111,9 +203,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         if (expand) flexible = MathF.Max(flexible, 1);
     }

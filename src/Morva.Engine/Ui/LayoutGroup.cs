@@ -11,6 +11,7 @@ public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutGroup
     [Serialized] private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
     private readonly List<RectTransform> _rectChildren = new();
+    private readonly List<RectTransform> _gathered = new();
     private Vector2 _totalMin, _totalPreferred, _totalFlexible;
 
     public RectOffset Padding { get => _padding; set { _padding = value ?? new RectOffset(); SetDirty(); } }
@@ -21,19 +22,37 @@ public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutGroup
     /// <summary>The active children that take part in the layout, in sibling order.</summary>
     protected List<RectTransform> RectChildren => _rectChildren;
 
+    /// <summary>Bumped each time <see cref="RectChildren"/> is gathered again.</summary>
+    protected int RectChildrenVersion { get; private set; }
+
+    /// <summary>Bumped by every change of a setting (padding, alignment, spacing, ...), enabling included.</summary>
+    protected int SettingsVersion { get; private set; }
+
     public virtual void CalculateLayoutInputHorizontal()
     {
-        _rectChildren.Clear();
+        _gathered.Clear();
         var kids = RectTransform.Children;
         for (int i = 0; i < kids.Count; i++)
         {
             if (kids[i] is not RectTransform rt || !rt.SceneObject.ActiveInHierarchy) continue;
             bool ignore = false;
-            var comps = rt.SceneObject.Components;
-            for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is ILayoutIgnorer { IgnoreLayout: true } && LayoutRebuilder.Active(comps[j])) { ignore = true; break; }
-            if (!ignore) _rectChildren.Add(rt);
+            var roles = rt.Roles;
+            for (int j = 0; j < roles.Ignorers.Length; j++)
+                if (roles.Ignorers[j].IgnoreLayout && LayoutRebuilder.Active(roles.IgnorerComponents[j])) { ignore = true; break; }
+            if (!ignore) _gathered.Add(rt);
         }
+        if (SameChildren()) return;
+        _rectChildren.Clear();
+        _rectChildren.AddRange(_gathered);
+        RectChildrenVersion++;
+    }
+
+    private bool SameChildren()
+    {
+        if (_gathered.Count != _rectChildren.Count || RectChildrenVersion == 0) return false;
+        for (int i = 0; i < _gathered.Count; i++)
+            if (!ReferenceEquals(_gathered[i], _rectChildren[i])) return false;
+        return true;
     }
 
     public abstract void CalculateLayoutInputVertical();
@@ -78,6 +97,7 @@ public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutGroup
 
     protected void SetDirty()
     {
+        SettingsVersion++;
         if (!IsDestroyed && Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 

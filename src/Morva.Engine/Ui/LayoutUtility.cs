@@ -20,6 +20,40 @@ public static class LayoutUtility
     public static float GetPreferredHeight(RectTransform rect) =>
         MathF.Max(GetLayoutProperty(rect, static e => e.MinHeight, 0), GetLayoutProperty(rect, static e => e.PreferredHeight, 0));
 
+    /// <summary>
+    /// Min, preferred and flexible size along an axis in one walk over the rect's components (a layout group asks
+    /// for all three of every child), with the same priority rules as the single reads.
+    /// </summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        float minV = 0, prefV = 0, flexV = 0;
+        int minP = int.MinValue, prefP = int.MinValue, flexP = int.MinValue;
+        var roles = rect.Roles;
+        var elements = roles.Elements;
+        for (int i = 0; i < elements.Length; i++)
+        {
+            if (!LayoutRebuilder.Active(roles.ElementComponents[i])) continue;
+            var e = elements[i];
+            int priority = e.LayoutPriority;
+            float m = axis == 0 ? e.MinWidth : e.MinHeight;
+            float p = axis == 0 ? e.PreferredWidth : e.PreferredHeight;
+            float f = axis == 0 ? e.FlexibleWidth : e.FlexibleHeight;
+            Take(ref minV, ref minP, m, priority);
+            Take(ref prefV, ref prefP, p, priority);
+            Take(ref flexV, ref flexP, f, priority);
+        }
+        min = minV;
+        preferred = MathF.Max(minV, prefV);
+        flexible = flexV;
+    }
+
+    private static void Take(ref float value, ref int maxPriority, float v, int priority)
+    {
+        if (priority < maxPriority || v < 0) return;
+        if (priority > maxPriority) { value = v; maxPriority = priority; }
+        else if (v > value) value = v;
+    }
+
     public static float GetLayoutProperty(RectTransform rect, Func<ILayoutElement, float> property, float defaultValue)
     {
         float value = defaultValue;

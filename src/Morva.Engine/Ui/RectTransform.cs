@@ -20,6 +20,32 @@ public sealed class RectTransform : Transform
     private Vector2 _appliedLocal;
     private bool _applying;
 
+    // Kept by the layout rebuilder, so a change re-lays out only what it touches: whether this rect's layout
+    // inputs (or those of a rect below it) changed since they were last gathered, the rebuild that last gathered
+    // them, and the size the rect had when its children were last placed.
+    internal bool _layoutDirty = true;
+    internal int _layoutPass;
+    internal int _sizeVersion;
+    internal int _controlledSizeVersion = -1;
+    private LayoutRoles? _roles;
+    private int _rolesVersion;
+
+    /// <summary>The layout parts among this object's components, kept until its component list changes.</summary>
+    internal LayoutRoles Roles
+    {
+        get
+        {
+            if (IsDestroyed) return LayoutRoles.Empty;
+            var o = SceneObject;
+            if (_roles is null || _rolesVersion != o._componentsVersion)
+            {
+                _roles = new LayoutRoles(o.Components);
+                _rolesVersion = o._componentsVersion;
+            }
+            return _roles;
+        }
+    }
+
     /// <summary>Raised after the rect's width or height changed.</summary>
     public event Action? DimensionsChanged;
 
@@ -180,7 +206,11 @@ public sealed class RectTransform : Transform
         var kids = Children;
         for (int i = 0; i < kids.Count; i++)
             if (kids[i] is RectTransform child) child.Refresh();
-        if (sizeChanged) OnDimensionsChanged();
+        if (sizeChanged)
+        {
+            _sizeVersion++;
+            OnDimensionsChanged();
+        }
     }
 
     private void ApplyPosition() => ApplyPosition(Parent is RectTransform p ? p._rect : default);
@@ -199,10 +229,11 @@ public sealed class RectTransform : Transform
 
     private void OnDimensionsChanged()
     {
-        UiModule.StructureChanged();
-        var comps = SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IRectDimensionsListener l && !comps[i].IsDestroyed) l.OnRectDimensionsChanged();
+        UiModule.GeometryChanged();
+        var roles = Roles;
+        var listeners = roles.Listeners;
+        for (int i = 0; i < listeners.Length; i++)
+            if (!roles.ListenerComponents[i].IsDestroyed) listeners[i].OnRectDimensionsChanged();
         if (SceneObjectOrNullPublic is not null) LayoutRebuilder.OnRectResized(this);
         try { DimensionsChanged?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }

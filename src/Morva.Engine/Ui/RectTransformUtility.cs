@@ -14,8 +14,16 @@ public static class RectTransformUtility
     /// <summary>A screen point in the rect's local space; false when the rect is seen edge-on.</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
     {
+        var m = rect.LocalToWorldMatrix;
+        // a rect that is only scaled and moved (nearly every one) needs no inverse: hit tests run for every
+        // graphic whenever the pointer moves
+        if (m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0 && m.M11 != 0 && m.M22 != 0 && m.M33 != 0)
+        {
+            localPoint = new Vector2((screenPoint.X - m.M41) / m.M11, (screenPoint.Y - m.M42) / m.M22);
+            return true;
+        }
         localPoint = default;
-        if (!Matrix4x4.Invert(rect.LocalToWorldMatrix, out var inv)) return false;
+        if (!Matrix4x4.Invert(m, out var inv)) return false;
         // intersect the view ray (along z) with the rect's plane
         var origin = Vector3.Transform(new Vector3(screenPoint, 0), inv);
         var dir = Vector3.TransformNormal(Vector3.UnitZ, inv);

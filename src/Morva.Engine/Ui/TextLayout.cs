@@ -21,6 +21,9 @@ public sealed class TextLayout
     /// <summary>Length of the laid-out string.</summary>
     public int TextLength { get; private set; }
 
+    /// <summary>Bumped by every build, so a renderer can keep what it made of the glyphs until they change.</summary>
+    public int Version { get; private set; }
+
     private struct Ch
     {
         public int Cp, Index;
@@ -36,6 +39,7 @@ public sealed class TextLayout
     /// <summary>Lays text out in a rect (local space); a width of infinity never wraps.</summary>
     public void Build(string? text, in TextSettings s, Rect rect)
     {
+        Version++;
         _glyphs.Clear();
         _lines.Clear();
         text ??= "";

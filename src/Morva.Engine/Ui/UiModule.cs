@@ -10,8 +10,11 @@ namespace Morva.Engine.Ui;
 /// </summary>
 public sealed class UiModule : EngineModule
 {
-    /// <summary>Bumped by any change of the UI's structure (hierarchy, activation, enabling, sorting, sizes).</summary>
+    /// <summary>Bumped by any change of the UI's structure (hierarchy, activation, enabling, sorting).</summary>
     internal static int s_structureVersion;
+
+    /// <summary>Bumped by a change of the structure or of any rect's size: what lies under a still pointer may differ.</summary>
+    internal static int s_geometryVersion;
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -26,7 +29,14 @@ public sealed class UiModule : EngineModule
 
     public override int Order => 100;
 
-    internal static void StructureChanged() => s_structureVersion++;
+    internal static void StructureChanged()
+    {
+        s_structureVersion++;
+        s_geometryVersion++;
+    }
+
+    // A new size leaves drawing order and canvas membership as they were.
+    internal static void GeometryChanged() => s_geometryVersion++;
 
     /// <summary>The module of the running engine (created on first use); null with no engine.</summary>
     public static UiModule? Current => EngineContext.Current?.GetModule<UiModule>();

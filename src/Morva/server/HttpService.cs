@@ -6,8 +6,8 @@ using Morva.Engine.Hosting;
 namespace Morva.Server;
 
 /// <summary>
-/// Builds request URLs and sends requests with the app's headers. Each accepted request gets one short-lived
-/// worker thread that builds it and hands it to the HTTP client. A request identical to one still in flight
+/// Builds request URLs and sends requests with the app's headers. Each accepted request is built on the thread
+/// pool and sent with the HTTP client's asynchronous calls; no thread waits on a request in flight. A request identical to one still in flight
 /// (same method, URL, body and session) is not sent again: it is answered with the reply of the first.
 /// </summary>
 public sealed class HttpService : IHttpService, IDisposable
@@ -154,32 +154,25 @@ public sealed class HttpService : IHttpService, IDisposable
         }
 
         var deliverTo = EngineContext.Current?.MainThread;
-        var worker = new Thread(() => HandOver(uri, method, body, token, entry, deliverTo), 256 * 1024)
-        {
-            IsBackground = true,
-            Name = "http request",
-        };
-        try
-        {
-            worker.Start();
-        }
-        catch (OutOfMemoryException)
-        {
-            Fail(entry, uri, method, body, token, deliverTo);
-        }
+        // The hand-over runs on the thread pool: building the message and opening a connection stay off the
+        // main thread, and the client's asynchronous calls hold no thread while the request is on the wire.
+        ThreadPool.UnsafeQueueUserWorkItem(static state => state.Service.HandOver(state), new HandOverState(this, uri, method, body, token, entry, deliverTo), preferLocal: false);
     }
 
-    private void HandOver(string uri, HttpMethod method, byte[]? body, string? token, InFlight entry, MainThreadQueue? deliverTo)
+    private sealed record HandOverState(HttpService Service, string Uri, HttpMethod Method, byte[]? Body, string? Token, InFlight Entry, MainThreadQueue? DeliverTo);
+
+    private void HandOver(HandOverState s)
     {
         try
         {
-            var call = new HttpCall(uri, method, Headers(token), body);
-            _ = AppHttpClient.Send(call, (request, response) => Deliver(entry, request, response), deliverTo);
+            var call = new HttpCall(s.Uri, s.Method, Headers(s.Token), s.Body);
+            var entry = s.Entry;
+            _ = AppHttpClient.Send(call, (request, response) => Deliver(entry, request, response), s.DeliverTo);
         }
         catch (Exception e)
         {
-            Debug.LogWarning("http request could not be handed over: " + method.Method + " " + LogRedaction.RedactUrl(uri) + ": " + e.Message);
-            Fail(entry, uri, method, body, token, deliverTo);
+            Debug.LogWarning("http request could not be handed over: " + s.Method.Method + " " + LogRedaction.RedactUrl(s.Uri) + ": " + e.Message);
+            Fail(s.Entry, s.Uri, s.Method, s.Body, s.Token, s.DeliverTo);
         }
     }
 

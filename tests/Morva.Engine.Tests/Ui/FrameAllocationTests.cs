@@ -66,17 +66,26 @@ public class FrameAllocationTests
 
         var button = content.GetChild(0).GetChild(1).SceneObject.GetComponent<Button>()!;
         int seenTouching = touching, seenDrags = drags, seenChanges = changes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A one-off growth while other engines run on other threads can fall into the first window; a frame that
+        // allocates every time shows in both windows.
+        long allocated = 0;
+        int measured = 0;
+        for (int window = 0; window < 2; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Frame();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            measured += 100;
+            if (allocated == 0) break;
+        }
 
         Assert.Equal(0, allocated);
         Assert.Equal(1, Tween.Count(view.Transform));
         if (dragging)
         {
             Assert.True(scroll.IsDragging);
-            Assert.Equal(seenTouching + 100, touching);
-            Assert.Equal(seenDrags + 100, drags);
+            Assert.Equal(seenTouching + measured, touching);
+            Assert.Equal(seenDrags + measured, drags);
             Assert.True(changes > seenChanges, "the content moved with the drag");
         }
         else

@@ -150,4 +150,100 @@ public class LayoutTests
         Assert.False(module.HasDirtyLayout);
         Assert.Equal(200, a.Rect.Width);
     }
+
+    // A column squeezed by its rows (so one row's new height moves and resizes every row), rows of a wrapped
+    // label, a fixed-width element and a nested column of two labels.
+    private sealed class Page
+    {
+        public readonly RectTransform Column;
+        public readonly List<Text> Labels = new();
+        public readonly List<LayoutElement> Fixed = new();
+        public readonly List<RectTransform> Rows = new();
+
+        public Page(UiFixture ui)
+        {
+            Column = ui.Rect("column", 0, 0, 300, 400);
+            var group = Column.SceneObject.AddComponent<VerticalLayoutGroup>();
+            group.Spacing = 3;
+            group.ChildForceExpandHeight = false;
+            for (int i = 0; i < 30; i++)
+            {
+                var row = new SceneObject("row " + i, Column).AddComponent<RectTransform>();
+                row.SceneObject.AddComponent<HorizontalLayoutGroup>().ChildForceExpandWidth = false;
+                Rows.Add(row);
+                var label = new SceneObject("label", row).AddComponent<Text>();
+                label.FontSize = 14;
+                label.Content = "row " + i;
+                Labels.Add(label);
+                var box = new SceneObject("box", row).AddComponent<RectTransform>();
+                var e = box.SceneObject.AddComponent<LayoutElement>();
+                e.PreferredWidth = 40;
+                e.PreferredHeight = 10;
+                Fixed.Add(e);
+                var nested = new SceneObject("nested", row).AddComponent<RectTransform>();
+                nested.SceneObject.AddComponent<VerticalLayoutGroup>();
+                for (int k = 0; k < 2; k++)
+                {
+                    var inner = new SceneObject("inner " + k, nested).AddComponent<Text>();
+                    inner.FontSize = 10;
+                    inner.Content = "inner " + k;
+                    Labels.Add(inner);
+                }
+            }
+        }
+
+        public Rect[] Rects()
+        {
+            var all = new List<Rect>();
+            void Walk(Transform t)
+            {
+                if (t is RectTransform rt && t.SceneObject.ActiveInHierarchy) all.Add(rt.WorldRect);
+                foreach (var c in t.Children) Walk(c);
+            }
+            Walk(Column);
+            return all.ToArray();
+        }
+    }
+
+    [Theory]
+    [InlineData("a label wraps onto more lines")]
+    [InlineData("a label gets shorter")]
+    [InlineData("a nested label grows")]
+    [InlineData("an element's preferred size changes")]
+    [InlineData("a row is hidden and another shown")]
+    [InlineData("the column is resized from outside")]
+    [InlineData("a row is added")]
+    [InlineData("the column's spacing changes")]
+    [InlineData("a row's children are aligned differently")]
+    public void A_frame_that_re_lays_out_only_what_changed_places_every_rect_as_a_full_rebuild_would(string change)
+    {
+        using var ui = new UiFixture();
+        var page = new Page(ui);
+        ui.Host.Step(2);
+        page.Rows[3].SceneObject.SetActive(false);
+        ui.Host.Step();
+
+        switch (change)
+        {
+            case "a label wraps onto more lines": page.Labels[12].Content = string.Join(" ", Enumerable.Repeat("many words", 20)); break;
+            case "a label gets shorter": page.Labels[0].Content = "r"; break;
+            case "a nested label grows": page.Labels[31].Content = "a nested label\nover\nthree lines"; break;
+            case "an element's preferred size changes": page.Fixed[7].PreferredWidth = 120; page.Fixed[8].PreferredHeight = 60; break;
+            case "a row is hidden and another shown": page.Rows[5].SceneObject.SetActive(false); page.Rows[3].SceneObject.SetActive(true); break;
+            case "the column is resized from outside": page.Column.SizeDelta = new Vector2(220, 500); break;
+            case "the column's spacing changes": page.Column.SceneObject.GetComponent<VerticalLayoutGroup>()!.Spacing = 9; break;
+            case "a row's children are aligned differently": page.Rows[4].SceneObject.GetComponent<HorizontalLayoutGroup>()!.ChildAlignment = TextAnchor.LowerRight; break;
+            case "a row is added":
+                var row = new SceneObject("late row", page.Column).AddComponent<RectTransform>();
+                row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+                new SceneObject("label", row).AddComponent<Text>().Content = "late";
+                row.SetSiblingIndex(2);
+                break;
+        }
+        ui.Host.Step();
+        var incremental = page.Rects();
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(page.Column);
+        Assert.Equal(page.Rects(), incremental);
+    }
 }

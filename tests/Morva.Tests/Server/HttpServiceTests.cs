@@ -214,6 +214,31 @@ public class HttpServiceTests
     }
 
     [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(false, false, 200_000)]
+    [InlineData(true, false, 0)]
+    [InlineData(true, false, 200_000)]
+    [InlineData(false, true, 200_000)]
+    [InlineData(true, true, 70_000)]
+    public void A_reply_body_reads_whole_with_or_without_a_declared_length_and_compressed(bool chunked, bool gzip, int length)
+    {
+        // bodies longer than the client's read chunks, so a body split over several reads must come out in order
+        var body = string.Concat(Enumerable.Range(0, length / 7 + 1).Select(i => (i % 1000).ToString("D6") + ","))[..length];
+        using var server = new LoopbackServer(_ => new CannedReply(200, body, "text/plain", Chunked: chunked, Gzip: gzip));
+        using var rig = new HttpRig(server.BaseUrl);
+        HttpReply? reply = null;
+        bool answered = false;
+
+        rig.Http.Get(rig.Http.BuildUri("big"), (_, r) => { answered = true; reply = r; });
+        rig.StepUntil(() => answered);
+
+        Assert.NotNull(reply);
+        Assert.Equal(200, reply!.StatusCode);
+        Assert.Equal(length, reply.Data.Length);
+        Assert.Equal(body, reply.DataAsText);
+    }
+
+    [Theory]
     [InlineData(HttpLogProtocol.None, false, false)]
     [InlineData(HttpLogProtocol.GetOnly, true, false)]
     [InlineData(HttpLogProtocol.PostOnly, false, true)]

@@ -13,8 +13,8 @@ public sealed record SeenRequest(string Method, string RawUrl, IReadOnlyDictiona
     public string? Header(string name) => Headers.TryGetValue(name.ToLowerInvariant(), out var v) ? v : null;
 }
 
-/// <summary>What the loopback server answers.</summary>
-public sealed record CannedReply(int Status, string Body, string ContentType = "application/json; charset=utf-8", int DelayMs = 0);
+/// <summary>What the loopback server answers; <paramref name="Chunked"/> sends the body without a declared length, <paramref name="Gzip"/> compressed.</summary>
+public sealed record CannedReply(int Status, string Body, string ContentType = "application/json; charset=utf-8", int DelayMs = 0, bool Chunked = false, bool Gzip = false);
 
 /// <summary>
 /// A minimal HTTP server on a free loopback port: records every request and answers with what the handler
@@ -80,10 +80,31 @@ public sealed class LoopbackServer : IDisposable
             var reply = Handler(seen);
             if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs);
             var bytes = Encoding.UTF8.GetBytes(reply.Body);
+            if (reply.Gzip)
+            {
+                using var packed = new MemoryStream();
+                using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    gzip.Write(bytes);
+                bytes = packed.ToArray();
+                context.Response.AddHeader("Content-Encoding", "gzip");
+            }
             context.Response.StatusCode = reply.Status;
             context.Response.ContentType = reply.ContentType;
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
+            if (reply.Chunked)
+            {
+                context.Response.SendChunked = true;
+                // several writes, so the body arrives in pieces
+                for (int at = 0; at < bytes.Length; at += 7000)
+                {
+                    await context.Response.OutputStream.WriteAsync(bytes.AsMemory(at, Math.Min(7000, bytes.Length - at)));
+                    await context.Response.OutputStream.FlushAsync();
+                }
+            }
+            else
+            {
+                context.Response.ContentLength64 = bytes.Length;
+                await context.Response.OutputStream.WriteAsync(bytes);
+            }
             context.Response.Close();
         }
         catch (Exception)

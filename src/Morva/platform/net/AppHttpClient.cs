@@ -60,14 +60,68 @@ public static class AppHttpClient
         {
             using var limit = new CancellationTokenSource(CallTimeout);
             using var message = ToMessage(call);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
-            var data = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            // Headers first, then the body straight into the reply's own array: the client's buffered read would
+            // copy every byte once more.
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var data = await ReadBody(response.Content, limit.Token).ConfigureAwait(false);
             return new HttpReply((int)response.StatusCode, response.Content.Headers.ContentType?.ToString(), data);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or UriFormatException)
         {
             Debug.Log("http transport failure: " + call + ": " + LogRedaction.RedactText(e.Message));
             return null;
+        }
+    }
+
+    // Largest body read into one array on the word of its declared length; a larger one is read as of unknown length.
+    private const long MaxPresizedBody = 256L * 1024 * 1024;
+    private const int ChunkSize = 64 * 1024;
+
+    /// <summary>
+    /// The body as one array. With a declared length the socket reads land in it directly; otherwise the body is
+    /// read into pooled chunks and copied once into an array of its exact size.
+    /// </summary>
+    internal static async Task<byte[]> ReadBody(HttpContent content, CancellationToken cancel)
+    {
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        if (content.Headers.ContentLength is long declared and >= 0 and <= MaxPresizedBody)
+        {
+            if (declared == 0) return [];
+            var data = new byte[declared];
+            await stream.ReadExactlyAsync(data, cancel).ConfigureAwait(false);
+            return data;
+        }
+        var chunks = new List<byte[]>();
+        int lastFill = 0;
+        long total = 0;
+        try
+        {
+            while (true)
+            {
+                if (chunks.Count == 0 || lastFill == ChunkSize)
+                {
+                    chunks.Add(System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize));
+                    lastFill = 0;
+                }
+                int read = await stream.ReadAsync(chunks[^1].AsMemory(lastFill, ChunkSize - lastFill), cancel).ConfigureAwait(false);
+                if (read == 0) break;
+                lastFill += read;
+                total += read;
+                if (total > Array.MaxLength) throw new IOException("reply body too large");
+            }
+            var whole = total == 0 ? [] : new byte[total];
+            int at = 0;
+            for (int i = 0; i < chunks.Count; i++)
+            {
+                int n = i == chunks.Count - 1 ? lastFill : ChunkSize;
+                chunks[i].AsSpan(0, n).CopyTo(whole.AsSpan(at));
+                at += n;
+            }
+            return whole;
+        }
+        finally
+        {
+            foreach (var chunk in chunks) System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 

@@ -92,6 +92,8 @@ public sealed class AutomatedFlowTests : IClassFixture<LocalBackend>
             AppUnderTest.PumpAll(() => ben.Parts.SocketService.IsLoggedIn, new[] { ann, ben });
             benId = ben.ProfileId;
         }
+        // ben is offline once the server has seen his socket close, which can come a moment after the app is gone
+        AppUnderTest.PumpAll(() => !_backend.Server.Core.Hub.IsOnline(benId), new[] { ann });
         var draft = new MessageThreadModel { Id = ObjectId.NewId(), ParticipantIds = new[] { ann.ProfileId, benId }.Order().ToList() };
         var hello = new MessageModel { Id = ObjectId.NewId(), ContainerId = draft.Id, OwnerId = ann.ProfileId, MessageData = "see you at the fountain" };
         var thread = ann.Call<MessageThreadModel>(r => ann.Systems.MessageThreadService.CreateMessageThread(draft, hello, r, null, null));
