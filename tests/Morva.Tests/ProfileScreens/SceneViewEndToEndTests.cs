@@ -138,4 +138,44 @@ public class SceneViewEndToEndTests
             await backend.DisposeAsync();
         }
     }
+
+    private static bool Shows(AppUnderTest app, string text) =>
+        app.Host.Scene.Roots.SelectMany(r => r.GetComponentsInChildren<Text>()).Any(t => t.Content == text && t.IsActiveAndEnabled);
+
+    [Fact]
+    public void A_pop_without_its_scene_fails_cleanly_and_back_during_loading_places_nothing()
+    {
+        SceneViewState? state = null;
+        using var backend = new SeededBackendScope();
+        using var ava = new AppUnderTest(backend.Url, keepRegistry: true,
+            extend: host => state = new SceneObject("scene_view_state", host.Transform).AddComponent<SceneViewState>());
+        var apps = new[] { ava };
+        Registration.SignIn(ava, new TestLogin("ava_demo", "", SeededBackend.Password, "", null!));
+        var bench = Pop(ava, "Street art");
+
+        // the scene is gone from the server
+        var orphan = new VertexModel { Name = "Orphan", ContainerId = bench.ContainerId, SceneId = "65a4f0c2e13b2a00000000ff" };
+        int backs = 0;
+        ava.Do(() => state!.StartSession(new SceneViewState.Session(orphan, _ => { }, () => backs++)));
+        Pump(() => Page<EmblemTextViewController>(ava) is not null, apps);
+        Assert.Equal(SceneViewState.FailedToLoadScene, Page<EmblemTextViewController>(ava)!.ActiveSession!.Message);
+        Assert.True(state!.IsLoadingBackdropShown);
+        DismissDialog(ava);
+        Assert.Equal(1, backs);
+        Assert.False(state.IsLoadingBackdropShown);
+        ava.Do(() => state.EndSession());
+
+        // back at once: the late scene places nothing
+        ava.Do(() =>
+        {
+            state.StartSession(new SceneViewState.Session(bench, _ => { }, () => backs++));
+            state.EndSession();
+        });
+        var until = DateTime.UtcNow.AddSeconds(2);
+        Pump(() => DateTime.UtcNow > until, apps);
+        Assert.False(Shows(ava, "Street art"));
+        Assert.False(state.IsLoadingBackdropShown);
+        Assert.Null(Page<SceneViewUpperViewController>(ava));
+        Assert.Equal(1, backs);
+    }
 }
