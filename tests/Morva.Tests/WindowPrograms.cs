@@ -19,6 +19,7 @@ public static class WindowPrograms
         if (args.Length > 0 && args[0] == Ar.Placement.AudioWindowProgram.Switch) return Ar.Placement.AudioWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Ar.Triggers.AuthoringWindowProgram.Switch) return Ar.Triggers.AuthoringWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Ui.Social.SocialWindowProgram.Switch) return Ui.Social.SocialWindowProgram.Run(args);
+        if (args.Length == 3 && args[0] == ProfileScreens.ProfileWindowProgram.Switch) return ProfileScreens.ProfileWindowProgram.Run(args);
         if (args.Length == 2 && args[0] == Kit.KitWindowProgram.Switch) return Kit.KitWindowProgram.Run(args[1]);
         Console.Error.WriteLine("usage: --screens SCENARIO SHOT.png | " + Ui.Keyboard.KeyboardWindowProgram.Switch + " SHOT.png");
         return 2;

@@ -73,7 +73,7 @@ internal static class Seeder
                 w.WriteString("model_debug_identifier", "Plain text");
                 w.WriteString("identifier", ObjectIds.NewId());
                 w.WriteString("resource_type", "text");
-                w.WriteNumber("size", 1.0);
+                w.WriteNumber("size", 0.5);
                 w.WriteNumber("base_size", 1.0);
                 w.WriteString("location", "(0.0000000, 0.0000000, 1.5000000)");
                 w.WriteStartArray("behaviour_fields");

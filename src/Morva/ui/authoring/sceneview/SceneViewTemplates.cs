@@ -84,18 +84,18 @@ public static class SceneViewTemplates
         return button;
     }
 
+    // The pool stretches every page over the screen: the bars are bands at the top and bottom of a see-through page.
     private static SceneObject BuildUpper()
     {
         var root = UiBuilder.Rect("scene_view_upper", null);
-        root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, UpperBarHeight), Vector2.Zero);
-        UiBuilder.Rect("bar", root).Inset(30, 30, 30, 40).Box(BarColor, 60);
-        RoundButton("back_button", root, new Vector2(0, 0.5f), new Vector2(110, -5), 120, "<", UiStyle.Header, UiStyle.LightText);
+        UiBuilder.TopBand("bar", root, 40, UpperBarHeight - 40, 30).Box(BarColor, 60);
+        RoundButton("back_button", root, new Vector2(0, 1), new Vector2(110, -120), 120, "<", UiStyle.Header, UiStyle.LightText);
         UiBuilder.Label("title_text", root, "AR POP", UiStyle.HeadingSize, UiStyle.DarkText, TextAnchor.MiddleCenter, bold: true)
-            .RectTransform.Inset(200, 30, 200, 40);
-        RoundButton("options_button", root, new Vector2(1, 0.5f), new Vector2(-110, -5), 120, "...", UiStyle.Header, UiStyle.LightText);
+            .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-400, 160), new Vector2(0, -40));
+        RoundButton("options_button", root, new Vector2(1, 1), new Vector2(-110, -120), 120, "...", UiStyle.Header, UiStyle.LightText);
         // the drawer hangs under the bar's right end; its height opens and closes it
         var mask = UiBuilder.Rect("options_mask", root);
-        mask.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(DrawerWidth, 0), new Vector2(-30, 10));
+        mask.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(DrawerWidth, 0), new Vector2(-30, -UpperBarHeight - 10));
         mask.Box(UiStyle.Card, 40);
         mask.SceneObject.AddComponent<RectMask2D>();
         mask.SceneObject.AddComponent<RectHeightLerper>();
@@ -111,24 +111,25 @@ public static class SceneViewTemplates
     private static void DrawerButton(string name, Transform parent, string label, Color text)
     {
         var button = UiBuilder.Button(name, parent, label, UiStyle.BrightBackground, text);
-        button.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 90;
+        var element = button.SceneObject.GetComponent<LayoutElement>() ?? button.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = 90;
+        element.MinHeight = 90;
     }
 
     private static SceneObject BuildLower()
     {
         var root = UiBuilder.Rect("scene_view_lower", null);
-        root.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, LowerBarHeight), Vector2.Zero);
-        UiBuilder.Rect("bar", root).Inset(30, 40, 30, 20).Box(BarColor, 60);
-        var details = UiBuilder.TopBand("details_layout", root, 40, 140, 80);
+        UiBuilder.BottomBand("bar", root, 40, LowerBarHeight - 60, 30).Box(BarColor, 60);
+        var details = UiBuilder.BottomBand("details_layout", root, 190, 130, 80);
         var title = UiBuilder.Rect("title_layout", details).Inset(0, 0, 260, 0);
-        UiBuilder.Label("title_text", title, "", UiStyle.HeadingSize, UiStyle.DarkText, TextAnchor.UpperLeft, bold: true).RectTransform.Inset(0, 60, 0, 0);
-        UiBuilder.Label("creator_text", title, "", UiStyle.BodySize, UiStyle.ThinText, TextAnchor.LowerLeft).RectTransform.Inset(0, 0, 0, 80);
-        var likes = UiBuilder.Label("likes_text", details, "0", UiStyle.HeadingSize, LikeColor, TextAnchor.MiddleRight, bold: true);
-        likes.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(160, 0), new Vector2(-100, 0));
+        UiBuilder.Label("title_text", title, "", UiStyle.HeadingSize, UiStyle.DarkText, TextAnchor.UpperLeft, bold: true).RectTransform.Inset(0, 55, 0, 0);
+        UiBuilder.Label("creator_text", title, "", UiStyle.BodySize, UiStyle.ThinText, TextAnchor.LowerLeft).RectTransform.Inset(0, 0, 0, 75);
+        var likes = UiBuilder.Label("likes_text", details, "0", UiStyle.HeadingSize, UiStyle.DarkText, TextAnchor.MiddleRight, bold: true);
+        likes.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(160, 90), new Vector2(-130, 0));
         var alt = UiBuilder.At("alt_like_button", details, new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-45, 0));
         alt.SceneObject.AddComponent<Button>().TargetGraphic = alt.Image(Color.Clear, raycast: true);
         UiBuilder.At("heart", alt, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero).Image(LikeColor, UiSprites.Disc(60));
-        var actions = UiBuilder.BottomBand("actions_layout", root, 60, 110, 80);
+        var actions = UiBuilder.BottomBand("actions_layout", root, 65, 110, 80);
         var row = actions.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30;
         row.ChildControlWidth = row.ChildControlHeight = true;

@@ -69,19 +69,19 @@ public static class ProfileTemplates
 
     private static SceneObject BuildHeader()
     {
+        // the pool stretches every page over the screen: the header is a band at the top of a see-through page
         var root = UiBuilder.Rect("profile_self_header", null);
-        root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, HeaderHeight), Vector2.Zero);
-        root.Image(SocialUi.TopBar, raycast: true);
+        UiBuilder.TopBand("background", root, 0, HeaderHeight).Image(SocialUi.TopBar, raycast: true);
         var back = UiBuilder.At("back_button", root, new Vector2(0, 1), new Vector2(160, 160), new Vector2(80, -100));
         back.SceneObject.AddComponent<Button>().TargetGraphic = back.Image(Color.Clear, raycast: true);
         UiBuilder.Label("text", back, "<", 80, AppConfig.AttachmentBlue, TextAnchor.MiddleCenter, bold: true);
         var settings = UiBuilder.At("settings_button", root, new Vector2(1, 1), new Vector2(200, 110), new Vector2(-130, -100));
         settings.SceneObject.AddComponent<Button>().TargetGraphic = settings.Box(SocialUi.Divider, 40, raycast: true);
         UiBuilder.Label("text", settings, "Settings", UiStyle.SmallSize, AppConfig.BoldDarkText, TextAnchor.MiddleCenter, bold: true);
-        SocialUi.MugshotFootprint(root, new Vector2(0.5f, 1), 220, new Vector2(0, -150));
+        SocialUi.MugshotFootprint(root, new Vector2(0.5f, 1), 200, new Vector2(0, -140));
         UiBuilder.Label("name_text", root, "", 56, AppConfig.BoldDarkText, TextAnchor.MiddleCenter, bold: true)
-            .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 80), new Vector2(0, -280));
-        var tabs = UiBuilder.BottomBand("tabs", root, 0, 140);
+            .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 80), new Vector2(0, -385));
+        var tabs = UiBuilder.TopBand("tabs", root, HeaderHeight - 140, 140);
         UiBuilder.BottomBand("divider", tabs, 0, 3).Image(SocialUi.Divider);
         Tab("friends_tab_button", tabs, "FRIENDS", 0f);
         Tab("pops_tab_button", tabs, "MY AR POPs", 0.5f);
@@ -117,8 +117,7 @@ public static class ProfileTemplates
     private static SceneObject BuildOtherHeader()
     {
         var root = UiBuilder.Rect("profile_other_header", null);
-        root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 420), Vector2.Zero);
-        root.Image(SocialUi.TopBar, raycast: true);
+        UiBuilder.TopBand("background", root, 0, 420).Image(SocialUi.TopBar, raycast: true);
         var back = UiBuilder.At("back_button", root, new Vector2(0, 1), new Vector2(160, 160), new Vector2(80, -100));
         back.SceneObject.AddComponent<Button>().TargetGraphic = back.Image(Color.Clear, raycast: true);
         UiBuilder.Label("text", back, "<", 80, AppConfig.AttachmentBlue, TextAnchor.MiddleCenter, bold: true);
@@ -126,14 +125,16 @@ public static class ProfileTemplates
         mask.SceneObject.AddComponent<RectMask2D>();
         UiBuilder.Rect("profile_image", mask).Image(SocialUi.Divider, UiSprites.Disc(200));
         UiBuilder.Label("name_text", root, "", 56, AppConfig.BoldDarkText, TextAnchor.MiddleCenter, bold: true)
-            .RectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(0, 30));
+            .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 80), new Vector2(0, -310));
         return SocialUi.Finish<ProfileOtherHeaderViewController>(root);
     }
 
     private static SceneObject BuildPops()
     {
-        var root = SocialUi.PageRoot("profile_pops");
+        // under the header, which is a page of its own
+        var root = UiBuilder.Rect("profile_pops", null);
         var pops = UiBuilder.Rect("pops", root).Inset(0, 0, 0, HeaderHeight);
+        pops.Image(SocialUi.Page, raycast: true);
         var list = UiBuilder.Rect("scroller", pops);
         list.Image(Color.Clear, raycast: true);
         list.SceneObject.AddComponent<RectMask2D>();
