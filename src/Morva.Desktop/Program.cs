@@ -65,19 +65,28 @@ public static class Program
             if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ContentBundleSettings.StorageEndpointSetting)))
                 ContentBundleSettings.StorageEndpoint = $"http://127.0.0.1:{backendPort}";
         }
-        var backend = startBackend ? LocalBackend.TryStart(options.DataPath ?? ApplicationState.DefaultDataPath(), seed, backendPort, _location) : null;
-        if (backend is not null) _facebookIdentities = Path.Combine(options.DataPath ?? ApplicationState.DefaultDataPath(), "backend", "facebook-identities.json");
+        // The backend starts beside the window and the first frames; the app's first page waits for it.
+        var dataPath = options.DataPath ?? ApplicationState.DefaultDataPath();
+        var location = _location;
+        if (startBackend)
+        {
+            // started once the window is open, so that loading it does not hold up the window
+            _startBackend = () => Task.Run(() => LocalBackend.TryStart(dataPath, seed, backendPort, location));
+            _facebookIdentities = Path.Combine(dataPath, "backend", "facebook-identities.json");
+        }
         try
         {
             return DesktopHost.Run(options, BuildScene);
         }
         finally
         {
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _backendStart?.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
     private static InputScript? _script;
+    private static Task<Morva.Backend.BackendServer?>? _backendStart;
+    private static Func<Task<Morva.Backend.BackendServer?>>? _startBackend;
     private static (double Longitude, double Latitude)? _location;
 
     /// <summary>"LON,LAT" in degrees, invariant decimal points; longitude -180..180, latitude -85..85.</summary>
@@ -100,6 +109,8 @@ public static class Program
     /// </summary>
     private static void InstallFacebook()
     {
+        // a backend that did not start here (the port is another's) has other identities
+        if (_backendStart is { IsCompletedSuccessfully: true, Result: null }) return;
         if (_facebookIdentities is null || !File.Exists(_facebookIdentities)) return;
         try
         {
@@ -129,17 +140,41 @@ public static class Program
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
     {
+        if (_startBackend is { } startBackend)
+        {
+            _backendStart = startBackend();
+            ServerStartGate.WaitFor(_backendStart);
+        }
+        // start-up timing (bench/Morva.StartupTiming) waits for this line
+        if (Environment.GetEnvironmentVariable("MORVA_STARTUP_MARK") == "1") host.FirstFrameDrawn += () => Console.WriteLine("first-frame-drawn");
         DesktopMedia.Install(host);
         if (_location is { } at) host.Context.GetModule<Morva.Platforms.LocationService>().SetPosition((float)at.Longitude, (float)at.Latitude);
         // a new data folder has no permission granted: the system prompt asks, and the grant is kept
         Morva.Platforms.PluginRuntime.Current.Permissions.AsksUser = true;
-        _script?.Attach(host);
         AppComposition.InstallPlatform(AppComposition.BackendUrl());
-        InstallFacebook();
-        AppComposition.Build(host.Context.Scene);
-        host.AddRenderer(new SceneRenderer());
-        host.AddRenderer(new UiRenderer());
+        // the backend writes its test identities as it starts: they are read once it has
+        if (_backendStart is { IsCompleted: false } starting)
+        {
+            var mainThread = host.Context.MainThread;
+            starting.ContinueWith(_ => mainThread.Post(InstallFacebook), TaskScheduler.Default);
+        }
+        else
+        {
+            InstallFacebook();
+        }
+        // The app's scene is built once the first frame is on screen, so the window shows at once (the host
+        // draws the app's name until there are renderers); the input script starts with the scene.
         FrameCounter.Create();
-        if (s_kitSample) KitSample.Create();
+        var script = _script;
+        var drawn = false;
+        host.FirstFrameDrawn += () => drawn = true;
+        new SceneObject("app_start").AddComponent<StartOnceDrawn>().Configure(() => drawn, () =>
+        {
+            script?.Attach(host);
+            AppComposition.Build(host.Context.Scene);
+            host.AddRenderer(new SceneRenderer());
+            host.AddRenderer(new UiRenderer());
+            if (s_kitSample) KitSample.Create();
+        });
     }
 }

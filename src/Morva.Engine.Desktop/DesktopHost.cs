@@ -100,6 +100,11 @@ public sealed class DesktopHost
     /// current and the window open by then), and runs the loop until the window closes, the app quits or
     /// the frame budget of <see cref="DesktopOptions.Frames"/> is spent. Returns the process exit code.
     /// </summary>
+    /// <summary>Raised once, when the first frame is on screen (start-up timing).</summary>
+    public event Action? FirstFrameDrawn;
+
+    private bool _firstFrameDrawn;
+
     public static int Run(DesktopOptions options, Action<DesktopHost> build)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -297,6 +302,11 @@ public sealed class DesktopHost
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh),
             new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndDrawing();
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            FirstFrameDrawn?.Invoke();
+        }
     }
 
     private void DrawPlaceholder(int sw, int sh)

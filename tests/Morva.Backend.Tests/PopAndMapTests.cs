@@ -224,4 +224,49 @@ public sealed class PopAndMapTests : IClassFixture<BackendFixture>
         Assert.Equal("null", await outsider.Api.GetAsync("scenes/pull_scene_by_id/", new[] { ("scene_id", (string)scene["_id"]!) }));
         Assert.False(_backend.Server.Core.Map.Contains((string)vertex["_id"]!));
     }
+
+    private static int _gzipPlaces;
+
+    [Theory]
+    [InlineData("gzip", true)]
+    [InlineData("gzip, deflate, br", true)]
+    [InlineData("br;q=1.0, gzip;q=0.5", true)]
+    [InlineData("*", true)]
+    [InlineData("gzip;q=0", false)]
+    [InlineData("*, gzip;q=0", false)]
+    [InlineData("br", false)]
+    [InlineData(null, false)]
+    public async Task A_pull_comes_gzipped_only_when_the_client_accepts_it_and_reads_the_same_as_the_plain_one(string? acceptEncoding, bool gzipped)
+    {
+        var owner = await _backend.NewUserAsync();
+        // each case on a place of its own (a degree apart): the cases share one backend
+        var lon = -60.0 + Interlocked.Increment(ref _gzipPlaces);
+        const double lat = -20;
+        for (var i = 0; i < 12; i++)
+            await PublishAsync(owner, lon + i * 0.002, lat, "art");
+        var url = ApiClient.Url(_backend.BaseUrl, "vertices/get_nearby_clusters/", Nearby(lon, lat, _minDate, _minDate));
+        var plain = await owner.Api.GetAsync("vertices/get_nearby_clusters/", Nearby(lon, lat, _minDate, _minDate));
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.TryAddWithoutValidation("Authorization", "Token " + owner.Api.Token);
+        if (acceptEncoding is not null)
+            request.Headers.TryAddWithoutValidation("Accept-Encoding", acceptEncoding);
+        using var response = await _backend.Http.SendAsync(request);
+        var wire = await response.Content.ReadAsByteArrayAsync();
+
+        Assert.Equal(wire.Length, response.Content.Headers.ContentLength);
+        Assert.Equal(gzipped, response.Content.Headers.ContentEncoding.Contains("gzip"));
+        byte[] body = wire;
+        if (gzipped)
+        {
+            // GZipStream checks the trailer's CRC and length as it reads.
+            using var unzip = new System.IO.Compression.GZipStream(new MemoryStream(wire), System.IO.Compression.CompressionMode.Decompress);
+            using var read = new MemoryStream();
+            unzip.CopyTo(read);
+            body = read.ToArray();
+            Assert.True(wire.Length < body.Length);
+        }
+        Assert.Equal(plain, System.Text.Encoding.UTF8.GetString(body));
+        Assert.Equal(12, JObject.Parse(plain)["vertices"]!.Count());
+    }
 }

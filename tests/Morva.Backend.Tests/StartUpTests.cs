@@ -146,4 +146,42 @@ public sealed class StartUpTests
             Assert.Equal("2", sql.Scalar<string>("SELECT value FROM meta WHERE key = 'schema_version'"));
         }
     }
+
+    [Fact]
+    public async Task Commands_kept_prepared_on_pooled_connections_still_run_after_the_schema_changed_under_them()
+    {
+        var folder = await UsedFolderAsync();
+        await using (var fixture = await BackendFixture.StartAsync(o => o.DataFolder = folder))
+        {
+            var owner = await fixture.NewUserAsync();
+            var scene = ClientModels.Scene();
+            var vertex = ClientModels.Vertex(owner.ProfileId, (string)scene["_id"]!, 13.40, 52.52);
+            var popId = (string)vertex["_id"]!;
+            Assert.Equal("OK", await owner.Api.PostAsync("vertices/create_vertex/", new[] { ("vertex", ClientModels.Indented(vertex)) }, ClientModels.Indented(scene)));
+            var api = owner.Api;
+            for (var i = 0; i < 3; i++)
+                Assert.Contains(popId, await api.GetAsync("vertices/pull_vertex_by_id/", new[] { ("vertex_id", popId) }));
+
+            // Another connection changes the tables the prepared commands read, as a newer start-up would.
+            using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, "morva.db") + ";Pooling=False"))
+            {
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = """
+                    ALTER TABLE vertices ADD COLUMN extra TEXT;
+                    CREATE INDEX vertices_extra ON vertices(extra);
+                    DROP INDEX IF EXISTS vertices_owner;
+                    """;
+                command.ExecuteNonQuery();
+            }
+            for (var i = 0; i < 3; i++)
+                Assert.Contains(popId, await api.GetAsync("vertices/pull_vertex_by_id/", new[] { ("vertex_id", popId) }));
+        }
+        await using (var again = await BackendFixture.StartAsync(o => o.DataFolder = folder))
+        {
+            using var sql = again.Server.Core.Db.Read();
+            Assert.Equal(1, sql.Scalar<long>("SELECT COUNT(*) FROM vertices"));
+            Assert.Equal(1, again.Server.Core.Map.VertexCount);
+        }
+    }
 }

@@ -21,9 +21,12 @@ internal sealed class BackendBench : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<BackendBench> StartAsync(int passwordHashIterations = 1000)
+    public static Task<BackendBench> StartAsync(int passwordHashIterations = 1000) =>
+        StartAsync(Path.Combine(Path.GetTempPath(), "morva-bench-" + Guid.NewGuid().ToString("N")), passwordHashIterations);
+
+    /// <summary>A backend on the given data folder (new or already filled).</summary>
+    public static async Task<BackendBench> StartAsync(string folder, int passwordHashIterations = 1000)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "morva-bench-" + Guid.NewGuid().ToString("N"));
         var server = await BackendServer.StartAsync(new BackendOptions
         {
             Port = 0,

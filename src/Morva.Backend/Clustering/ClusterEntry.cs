@@ -26,5 +26,5 @@ internal sealed class ClusterEntry
     public List<VertexEntry> Members { get; } = new();
 
     /// <summary>The cluster's JSON, kept between pulls; cleared whenever the cluster changes (under the write lock).</summary>
-    public byte[]? Json { get; set; }
+    public Api.JsonChunk? Json { get; set; }
 }

@@ -31,6 +31,7 @@ internal sealed class ClusterIndex
     private readonly Dictionary<string, VertexEntry> _vertices = new();
     private readonly Dictionary<string, ClusterEntry> _clusters = new();
     private readonly LevelGrid[] _grids;
+    private readonly VertexGrid _places = new();
 
     public ClusterIndex()
     {
@@ -63,6 +64,8 @@ internal sealed class ClusterIndex
         {
             foreach (var vertex in vertices)
                 _vertices[vertex.Id] = vertex;
+            foreach (var vertex in _vertices.Values)
+                _places.Add(vertex);
             foreach (var (cluster, memberIds) in clusters)
             {
                 if (cluster.Zoom < MinZoom || cluster.Zoom > MaxZoom)
@@ -153,7 +156,10 @@ internal sealed class ClusterIndex
         _lock.EnterWriteLock();
         try
         {
+            if (_vertices.Remove(vertex.Id, out var replaced))
+                _places.Remove(replaced);
             _vertices[vertex.Id] = vertex;
+            _places.Add(vertex);
             foreach (var state in plan)
             {
                 ClusterEntry cluster;
@@ -188,6 +194,7 @@ internal sealed class ClusterIndex
         {
             if (!_vertices.Remove(vertexId, out var vertex))
                 return;
+            _places.Remove(vertex);
             foreach (var state in plan)
             {
                 var cluster = state.Existing;
@@ -234,7 +241,7 @@ internal sealed class ClusterIndex
             foreach (var id in clusterIds)
             {
                 if (_clusters.TryGetValue(id, out var cluster))
-                    writer.WriteRawValue(JsonOf(cluster), skipInputValidation: true);
+                    writer.WriteRawValue(JsonOf(cluster).Raw.Span, skipInputValidation: true);
             }
         }
         finally
@@ -274,19 +281,27 @@ internal sealed class ClusterIndex
         try
         {
             var newest = new PriorityQueue<VertexEntry, long>(query.PageSize + 1);
-            foreach (var vertex in _vertices.Values)
+            var cells = new List<List<VertexEntry>>();
+            _places.CellsNear(query.Lon, query.Lat, wholeWorld ? 180 : lonSpan, wholeWorld ? 90 : latSpan, cells);
+            foreach (var cell in cells)
             {
-                if (vertex.LastUpdateTicks <= query.VertexSinceTicks)
-                    continue;
-                if (!wholeWorld && (Math.Abs(vertex.Lat - query.Lat) > latSpan || LongitudeGap(vertex.Lon, query.Lon) > lonSpan))
-                    continue;
-                if (GeoMath.DistanceMetres(query.Lon, query.Lat, vertex.Lon, vertex.Lat) > query.RadiusMetres)
-                    continue;
-                if (!HasAnyTag(vertex.HashTags, query.HashTags) || !query.Filter(vertex) || query.PageSize == 0)
-                    continue;
-                newest.Enqueue(vertex, vertex.LastUpdateTicks);
-                if (newest.Count > query.PageSize)
-                    newest.Dequeue();
+                foreach (var vertex in cell)
+                {
+                    if (vertex.LastUpdateTicks <= query.VertexSinceTicks || query.PageSize == 0)
+                        continue;
+                    // A full page keeps its newest: an older POP would be dropped again at once.
+                    if (newest.Count == query.PageSize && newest.TryPeek(out _, out var oldest) && vertex.LastUpdateTicks < oldest)
+                        continue;
+                    if (!wholeWorld && (Math.Abs(vertex.Lat - query.Lat) > latSpan || LongitudeGap(vertex.Lon, query.Lon) > lonSpan))
+                        continue;
+                    if (GeoMath.DistanceMetres(query.Lon, query.Lat, vertex.Lon, vertex.Lat) > query.RadiusMetres)
+                        continue;
+                    if (!HasAnyTag(vertex.HashTags, query.HashTags) || !query.Filter(vertex))
+                        continue;
+                    newest.Enqueue(vertex, vertex.LastUpdateTicks);
+                    if (newest.Count > query.PageSize)
+                        newest.Dequeue();
+                }
             }
             var page = new List<VertexEntry>(newest.Count);
             while (newest.Count > 0)
@@ -305,7 +320,7 @@ internal sealed class ClusterIndex
             }
             var ordered = clusters.ToList();
             ordered.Sort((a, b) => a.Zoom != b.Zoom ? a.Zoom.CompareTo(b.Zoom) : a.Created.Ticks.CompareTo(b.Created.Ticks));
-            var json = new List<byte[]>(ordered.Count);
+            var json = new List<JsonChunk>(ordered.Count);
             foreach (var cluster in ordered)
                 json.Add(JsonOf(cluster));
             return new NearbyResult(page.Select(v => v.Id).ToList(), json);
@@ -317,7 +332,7 @@ internal sealed class ClusterIndex
     }
 
     /// <summary>A cluster's JSON, made once per change; readers may race to make it, with the same result.</summary>
-    private static byte[] JsonOf(ClusterEntry cluster)
+    private static JsonChunk JsonOf(ClusterEntry cluster)
     {
         var cached = cluster.Json;
         if (cached is not null)
@@ -325,7 +340,7 @@ internal sealed class ClusterIndex
         var buffer = new ArrayBufferWriter<byte>(256 + cluster.Members.Count * 28);
         using (var writer = new Utf8JsonWriter(buffer, JsonOutput.WriterOptions))
             WriteCluster(writer, cluster);
-        cached = buffer.WrittenSpan.ToArray();
+        cached = new JsonChunk(buffer.WrittenSpan.ToArray(), kept: true);
         cluster.Json = cached;
         return cached;
     }

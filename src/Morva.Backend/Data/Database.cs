@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -5,17 +6,34 @@ namespace Morva.Backend.Data;
 
 /// <summary>
 /// The SQLite file. Reads run concurrently (WAL); writes are serialised by one lock so that every write is a
-/// single transaction and the in-memory views that follow the data change in commit order.
+/// single transaction and the in-memory views that follow the data change in commit order. Open connections are
+/// kept in a pool of the database's own, each with its prepared commands.
 /// </summary>
 internal sealed class Database : IDisposable
 {
+    // More idle connections than a busy server uses at once are closed when given back.
+    private const int MaxIdleConnections = 64;
+
+    private readonly ConcurrentStack<CachedConnection> _idle = new();
+    private int _idleCount;
+    private volatile bool _disposed;
+    private readonly Action<CachedConnection> _giveBack;
     private readonly string _connectionString;
     private readonly bool _durable;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ILogger _logger;
 
+    // SQLite's memory statistics take one process-wide lock on every allocation, which serialises concurrent
+    // readers; they are off when SQLite is not yet in use in the process (the setting counts only before then).
+    static Database()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public Database(string file, bool durable, ILogger logger)
     {
+        _giveBack = GiveBack;
         _durable = durable;
         _logger = logger;
         _connectionString = new SqliteConnectionStringBuilder
@@ -33,13 +51,14 @@ internal sealed class Database : IDisposable
             CreateOwnerOnly(file);
         try
         {
-            using var connection = Open();
+            // Start-up changes the schema on a connection of its own: the pool starts after it.
+            using var connection = new CachedConnection(Open());
             if (!fresh)
-                CheckIntegrity(connection, file);
-            using var sql = new Sql(connection, null, false);
+                CheckIntegrity(connection.Connection, file);
+            using var sql = new Sql(connection, null, null);
             sql.Exec("PRAGMA journal_mode=WAL;");
-            using var transaction = connection.BeginTransaction();
-            using var schemaSql = new Sql(connection, transaction, false);
+            using var transaction = connection.Connection.BeginTransaction();
+            using var schemaSql = new Sql(connection, transaction, null);
             Schema.Apply(schemaSql);
             transaction.Commit();
         }
@@ -94,7 +113,34 @@ internal sealed class Database : IDisposable
         $"The backend database {file} cannot be used ({problem}). Restore it from a backup or move it away to start with a new one; it was left unchanged.",
         inner);
 
-    public Sql Read() => new(Open(), null, true);
+    public Sql Read() => new(Rent(), null, _giveBack);
+
+    private CachedConnection Rent()
+    {
+        if (_idle.TryPop(out var connection))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return connection;
+        }
+        return new CachedConnection(Open());
+    }
+
+    private void GiveBack(CachedConnection connection)
+    {
+        // A connection left inside a transaction (it cannot be when given back by our code) is not reused.
+        if (_disposed || Interlocked.Increment(ref _idleCount) > MaxIdleConnections || connection.Connection.State != System.Data.ConnectionState.Open)
+        {
+            Interlocked.Decrement(ref _idleCount);
+            connection.Dispose();
+            return;
+        }
+        _idle.Push(connection);
+        if (_disposed && _idle.TryPop(out var late))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            late.Dispose();
+        }
+    }
 
     public async Task<T> WriteAsync<T>(Func<WriteScope, T> work)
     {
@@ -103,13 +149,26 @@ internal sealed class Database : IDisposable
         {
             WriteScope scope;
             T result;
-            using (var connection = Open())
+            var connection = Rent();
+            var done = false;
+            try
             {
-                using var transaction = connection.BeginTransaction(deferred: false);
-                using var sql = new Sql(connection, transaction, false);
-                scope = new WriteScope(sql);
-                result = work(scope);
-                transaction.Commit();
+                using (var transaction = connection.Connection.BeginTransaction(deferred: false))
+                {
+                    var sql = new Sql(connection, transaction, null);
+                    scope = new WriteScope(sql);
+                    result = work(scope);
+                    transaction.Commit();
+                }
+                done = true;
+            }
+            finally
+            {
+                // After a failure the connection is closed rather than trusted again.
+                if (done)
+                    GiveBack(connection);
+                else
+                    connection.Dispose();
             }
             foreach (var action in scope.PendingActions)
             {
@@ -139,6 +198,9 @@ internal sealed class Database : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
+        while (_idle.TryPop(out var idle))
+            idle.Dispose();
         _writeLock.Dispose();
         // Releases this file's pooled connections only: other backends may run in the same process.
         using var connection = new SqliteConnection(_connectionString);
@@ -150,9 +212,11 @@ internal sealed class Database : IDisposable
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = _durable
+        // Reads go through a memory map of the file: pages are shared by all connections instead of copied into
+        // each connection's small cache (a nearby pull reads hundreds of POPs spread over the file).
+        command.CommandText = (_durable
             ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;"
-            : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+            : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;") + " PRAGMA mmap_size=1073741824;";
         command.ExecuteNonQuery();
         return connection;
     }

@@ -254,7 +254,7 @@ internal sealed class Vertices
     /// The nearby pull as JSON parts: the POPs as the caller sees them, then the clusters' stored JSON, so that
     /// large answers go out without being copied into one buffer.
     /// </summary>
-    public List<ReadOnlyMemory<byte>> Nearby(Caller caller, NearbyRequest request)
+    public List<JsonPart> Nearby(Caller caller, NearbyRequest request)
     {
         HashSet<string>? friends = null;
         if (request.Filter == "Friends")
@@ -286,22 +286,19 @@ internal sealed class Vertices
             w.WriteEndObject();
         }
         // {"vertices":[...]} becomes {"vertices":[...],"clusters":[c1,c2,...]}
-        var parts = new List<ReadOnlyMemory<byte>>(result.Clusters.Count * 2 + 3)
+        var parts = new List<JsonPart>(result.Clusters.Count + 3)
         {
-            head.WrittenMemory[..^1],
-            ",\"clusters\":["u8.ToArray(),
+            new(new JsonChunk(head.WrittenMemory[..^1], kept: false), false),
+            new(_clustersKey, false),
         };
         for (var i = 0; i < result.Clusters.Count; i++)
-        {
-            if (i > 0)
-                parts.Add(_comma);
-            parts.Add(result.Clusters[i]);
-        }
-        parts.Add("]}"u8.ToArray());
+            parts.Add(new JsonPart(result.Clusters[i], AfterComma: i > 0));
+        parts.Add(new JsonPart(_end, false));
         return parts;
     }
 
-    private static readonly byte[] _comma = ","u8.ToArray();
+    private static readonly JsonChunk _clustersKey = new(",\"clusters\":["u8.ToArray(), kept: true);
+    private static readonly JsonChunk _end = new("]}"u8.ToArray(), kept: true);
 
     public async Task SaveSceneAsync(Caller caller, byte[] body)
     {

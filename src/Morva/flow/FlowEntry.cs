@@ -51,6 +51,21 @@ public class FlowEntry : SceneComponent
     {
         HideMapView();
         if (HasTestsRunner(SceneObject)) return;
+        if (!ServerStartGate.IsOpen)
+        {
+            _waitingForServer = true;
+            return;
+        }
+        DoRegistrationState();
+    }
+
+    // The first page waits for a server the program is still starting; the frames go on meanwhile.
+    private bool _waitingForServer;
+
+    protected override void Update()
+    {
+        if (!_waitingForServer || !ServerStartGate.IsOpen) return;
+        _waitingForServer = false;
         DoRegistrationState();
     }
 

@@ -1,10 +1,12 @@
 using Morva.Ar.Records;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Morva.Ar;
 using Morva.Data;
 using Morva.Engine;
 using Morva.Foundation;
+using Morva.Platforms;
 using Newtonsoft.Json;
 
 namespace Morva.Server;
@@ -97,33 +99,64 @@ public sealed class ClusterService : IClusterService, IHasAwakeInit
                 request.Respond(new RequestFailure(""));
                 return;
             }
-            VertexClusterContainer? container = null;
-            Exception? error = null;
-            try
+            // A map pull can be megabytes: it is read and turned into models on a worker, and only the models
+            // come back to the main thread.
+            var deliverTo = EngineContext.Current?.MainThread;
+            if (deliverTo is null)
             {
-                container = JsonConvert.DeserializeObject<VertexClusterContainer>(reply.DataAsText, _pullSettings);
-            }
-            catch (Exception e)
-            {
-                error = e;
-            }
-            if (error is null && (container?.vertices is null || container.clusters is null))
-                error = new FormatException("the reply lacks \"vertices\" or \"clusters\"");
-            if (error is not null || !reply.IsSuccess)
-            {
-                Debug.Log("what went wrong?! " + (error?.Message ?? reply.ToString()));
-                request.Respond(new RequestFailure(request, reply));
+                Finish(Read(reply), reply, request, generation);
                 return;
             }
-            if (generation == _generation)
+            ThreadPool.QueueUserWorkItem(_ =>
             {
-                if (container!.vertices!.Count > 0) lastPulledVertexDate = container.vertices.Max(v => v.LastUpdate);
-                if (container.clusters!.Count > 0) lastPulledClusterDate = container.clusters.Max(c => c.LastUpdate);
-                DropTempClusters();
-            }
-            request.Respond(container!);
+                var read = Read(reply);
+                deliverTo.Post(() => Finish(read, reply, request, generation));
+            });
         });
     }
+
+    /// <summary>The pulled models and their newest dates, or why the reply could not be read; safe on any thread.</summary>
+    internal static PulledMap Read(HttpReply reply)
+    {
+        try
+        {
+            VertexClusterContainer? container;
+            using (var text = new StreamReader(new MemoryStream(reply.Data, writable: false), Encoding.UTF8))
+            using (var json = new JsonTextReader(text))
+                container = JsonSerializer.CreateDefault(_pullSettings).Deserialize<VertexClusterContainer>(json);
+            if (container?.vertices is null || container.clusters is null)
+                return new PulledMap(null, DateTime.MinValue, DateTime.MinValue, new FormatException("the reply lacks \"vertices\" or \"clusters\""));
+            var newestVertex = container.vertices.Count > 0 ? container.vertices.Max(v => v.LastUpdate) : DateTime.MinValue;
+            var newestCluster = container.clusters.Count > 0 ? container.clusters.Max(c => c.LastUpdate) : DateTime.MinValue;
+            return new PulledMap(container, newestVertex, newestCluster, null);
+        }
+        catch (Exception e)
+        {
+            return new PulledMap(null, DateTime.MinValue, DateTime.MinValue, e);
+        }
+    }
+
+    // Main thread: the dates move (unless the account changed meanwhile) and the caller gets the models.
+    private void Finish(PulledMap read, HttpReply reply, FailableRequest<VertexClusterContainer> request, int generation)
+    {
+        if (read.Error is not null || !reply.IsSuccess)
+        {
+            Debug.Log("what went wrong?! " + (read.Error?.Message ?? reply.ToString()));
+            request.Respond(new RequestFailure(request, reply));
+            return;
+        }
+        var container = read.Container!;
+        if (generation == _generation)
+        {
+            if (container.vertices!.Count > 0) lastPulledVertexDate = read.NewestVertex;
+            if (container.clusters!.Count > 0) lastPulledClusterDate = read.NewestCluster;
+            DropTempClusters();
+        }
+        request.Respond(container);
+    }
+
+    /// <summary>A map pull read off the main thread.</summary>
+    internal sealed record PulledMap(VertexClusterContainer? Container, DateTime NewestVertex, DateTime NewestCluster, Exception? Error);
 
     public void AddNewVertexToMap(VertexModel vertex)
     {

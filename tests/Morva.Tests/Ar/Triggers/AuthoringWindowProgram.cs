@@ -172,7 +172,7 @@ internal static class AuthoringWindowProgram
                     foreach (var p in SceneObject.Scene!.FindComponents<ParticleSystem>())
                         _points.Add("particles " + p.ParticleCount + " 0");
             }
-            else Time.TimeScale = dt > 1f / 60f ? 1f / 60f / dt : 1f;
+            else Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f; // slower and faster frames alike
             if (++_frames != 10 || Record is null) return;
             _started = Time.TimeSinceStart;
             Record.initializeBehavioursAndTriggers([Record]);

@@ -91,6 +91,9 @@ public sealed class AutomatedFlowTests : IClassFixture<LocalBackend>
             // the device registers its push token with its first login, then the app is closed
             AppUnderTest.PumpAll(() => ben.Parts.SocketService.IsLoggedIn, new[] { ann, ben });
             benId = ben.ProfileId;
+            // the app's side of the login is done when it is sent; the server keeps the device once it has read it
+            var id = benId;
+            AppUnderTest.PumpAll(() => HasPushDevice(id), new[] { ann, ben });
         }
         // ben is offline once the server has seen his socket close, which can come a moment after the app is gone
         AppUnderTest.PumpAll(() => !_backend.Server.Core.Hub.IsOnline(benId), new[] { ann });
@@ -115,6 +118,12 @@ public sealed class AutomatedFlowTests : IClassFixture<LocalBackend>
         Assert.Equal(thread.Id, opened.MessageThread!.Id);
         Assert.Equal(ann.Systems.UserPresence.CurrentLocalProfile!.DisplayName, opened.Username);
         Assert.Contains(thread.Id, benAgain.Systems.UserPresence.CurrentLocalProfile!.MessageThreads);
+    }
+
+    private bool HasPushDevice(string profileId)
+    {
+        using var sql = _backend.Server.Core.Db.Read();
+        return sql.Scalar<long>("SELECT COUNT(*) FROM push_tokens WHERE profile_id = @p", ("@p", profileId)) > 0;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morva.Data;
+using Morva.Foundation;
 using Morva.Server;
 
 namespace Morva.Tests.Server.Services;
@@ -143,5 +144,29 @@ public class ClusteringTests
         var sent = rig.Http.Sent.Single();
         Assert.Equal("null", sent.QueryValue("hash_tags"));
         Assert.Equal("Featured", sent.QueryValue("filter"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")]
+    public void A_pull_is_read_on_a_worker_and_its_models_are_answered_on_the_main_thread(string start)
+    {
+        var clusters = string.Join(",", Enumerable.Range(0, 300).Select(i =>
+            "{\"_id\":\"" + i.ToString("x24") + "\",\"last_update\":\"2026-05-0" + (1 + i % 5) + "T12:00:00+00:00\",\"zoom_level\":" + (3 + i % 18)
+            + ",\"location\":{\"type\":\"Point\",\"coordinates\":[10.0,0.0]},\"vertices\":[\"" + i.ToString("x24") + "\"]}"));
+        using var server = new Morva.Tests.Server.LoopbackServer(_ => new CannedReply(200, start + "{\"vertices\":[],\"clusters\":[" + clusters + "]}"));
+        using var rig = new ServiceRig(server.BaseUrl);
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? answeredOn = null;
+        VertexClusterContainer? answer = null;
+
+        rig.ClusterService.GetClustersNearby(5000, 500, new MongoCoordinate(Origin), ClusterService.ZoomLevels.ToArray(), new List<string>(), MapFilter.None,
+            new FailableRequest<VertexClusterContainer>(c => (answeredOn, answer) = (Environment.CurrentManagedThreadId, c), _ => answeredOn = -1));
+        rig.StepUntil(() => answeredOn is not null);
+
+        Assert.Equal(mainThread, answeredOn);
+        Assert.Equal(300, answer!.clusters!.Count);
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => i.ToString("x24")), answer.clusters.Select(c => c.VertexIds.Single()));
+        Assert.Equal(new DateTimeOffset(2026, 5, 5, 12, 0, 0, TimeSpan.Zero).UtcDateTime, rig.ClusterService.lastPulledClusterDate.ToUniversalTime());
     }
 }
