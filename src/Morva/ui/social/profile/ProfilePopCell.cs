@@ -30,6 +30,11 @@ public class ProfilePopCell : CellView
         public Action<Request>? OnEdit { get; }
         public Action<Request>? OnView { get; }
         public Action<Request>? OnDelete { get; }
+
+        // worked out the first time the row is shown, so scrolling back over it allocates nothing
+        internal string? DateText;
+        internal Texture2D? Pin;
+        internal bool HasPin;
     }
 
     [ResolveChild("text/name_text")] private Text? _nameText = null;
@@ -66,11 +71,15 @@ public class ProfilePopCell : CellView
         _busyGeneration++;
         SetBusy(false);
         if (_nameText is not null) _nameText.Content = s.Subject.Name ?? "";
-        if (_dateText is not null) _dateText.Content = s.Subject.Created.ToString("d", CultureInfo.CurrentCulture);
+        if (_dateText is not null) _dateText.Content = s.DateText ??= s.Subject.Created.ToString("d", CultureInfo.CurrentCulture);
         if (_pinImage is not null)
         {
-            var pin = string.IsNullOrEmpty(s.Subject.PinName) ? null : ResolveResource.Get<Texture2D>(s.Subject.PinName, Folders.Pin, false);
-            _pinImage.Texture = pin ?? _artPin;
+            if (!s.HasPin)
+            {
+                s.Pin = string.IsNullOrEmpty(s.Subject.PinName) ? null : ResolveResource.Get<Texture2D>(s.Subject.PinName, Folders.Pin, false);
+                s.HasPin = true;
+            }
+            _pinImage.Texture = s.Pin ?? _artPin;
         }
     }
 
