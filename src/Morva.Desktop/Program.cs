@@ -18,6 +18,7 @@ public static class Program
         bool startBackend = true, seed = false;
         int backendPort = LocalBackend.Port;
         s_kitSample = false;
+        s_kitWeapons = false;
         try
         {
             options = DesktopOptions.Parse(args);
@@ -47,6 +48,7 @@ public static class Program
                     _script = InputScript.Parse(File.ReadAllText(path), path);
                 }
                 else if (extra == "--kit-sample") s_kitSample = true;
+                else if (extra == "--kit-weapons") s_kitWeapons = true;
                 else throw new FormatException($"unknown option '{extra}'");
             }
         }
@@ -133,9 +135,11 @@ public static class Program
 
     private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
+        + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
         + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees";
 
     private static bool s_kitSample;
+    private static bool s_kitWeapons;
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
@@ -175,6 +179,7 @@ public static class Program
             host.AddRenderer(new SceneRenderer());
             host.AddRenderer(new UiRenderer());
             if (s_kitSample) KitSample.Create();
+            if (s_kitWeapons) KitWeaponsSample.Create();
         });
     }
 }

@@ -40,6 +40,7 @@ public static class AppComposition
     public const string TestsRunnerName = "Code-based tests runner";
     public const string AudioSourceTemplateName = "pooled_audio_source";
     public const string ImageAssetLoaderName = "image_asset_loader";
+    public const string VideoAssetLoaderName = "video_asset_loader";
     public const string FloatingTextAssetLoaderName = "floating_text_asset_loader";
     public const string AudioAssetLoaderName = AudioContentPlacer.LoaderName;
 
@@ -66,6 +67,8 @@ public static class AppComposition
     }
 
     /// <summary>Every template of the screens and the keyboard, in the resource tree of the running engine.</summary>
+    public const string RotationGizmoPoolName = "rotation_gizmo_pool";
+
     public static void RegisterTemplates(Engine.Resources.ResourceTree resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
@@ -75,6 +78,7 @@ public static class AppComposition
         Ar.Authoring.AuthoringTemplates.Register(resources);
         SocialTemplates.Register(resources);
         WayInTemplates.Register(resources);
+        Morva.Ui.Authoring.Templates.AuthoringTemplates.Register(resources);
         SpriteSheet.RegisterFolder(resources, "sprites");
         Flow.Map.MapTemplates.Register(resources);
         Ui.Social.Map.MapPageTemplates.Register(resources);
@@ -143,11 +147,19 @@ public static class AppComposition
                 if (doubles is null || !doubles.Has(AudioContentPlacer.LoaderName)) MediaLoader(scene, host, AudioContentPlacer.LoaderName, AudioTemplate.BundleName);
                 else offered.Add(AudioContentPlacer.LoaderName, doubles.Make(AudioContentPlacer.LoaderName, null));
                 Static<AudioContentPlacer>(AudioContentPlacer.ObjectName);
+                if (doubles is null || !doubles.Has(VideoAssetLoaderName)) MediaLoader(scene, host, VideoAssetLoaderName, VideoTemplate.BundleName);
+                else offered.Add(VideoAssetLoaderName, doubles.Make(VideoAssetLoaderName, null));
                 Static<GroundPlaneDetector>(GroundPlaneDetector.ObjectName);
             }
             if (options.Screens)
             {
                 parts.Pool = Static<PoolManager>("pool");
+                // the rotation editor's gizmos
+                if (Static<ObjectPool>(RotationGizmoPoolName) is { } gizmos)
+                {
+                    gizmos.pooledObject = EngineContext.Current?.Resources.Load<SceneObject>(ResolveResource.TemplatesFolder + "/" + Ar.Authoring.AuthoringTemplates.GizmoName);
+                    gizmos.pooledAmount = 1;
+                }
                 parts.Camera = Static<Camera>("ui_camera");
                 // a camera is no scene component of the app: it is published by name
                 if (parts.Camera is { } camera)

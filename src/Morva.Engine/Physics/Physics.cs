@@ -48,6 +48,10 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = Far, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, triggers);
 
+    /// <summary>Every collider the ray passes through, nearest first, into the buffer (as many as fit); the number written.</summary>
+    public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = Far, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.RaycastNonAlloc(origin, direction, results, maxDistance, layerMask, triggers);
+
     /// <summary>Whether anything lies on the segment between two points.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.Raycast(start, end - start, out hit, (end - start).Length(), layerMask, triggers);
@@ -65,6 +69,10 @@ public static class Physics
 
     public static RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = Far, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.SphereCastAll(ray.Origin, radius, ray.Direction, maxDistance, layerMask, triggers);
+
+    /// <summary>Every collider the sphere sweeps into, nearest first, into the buffer (as many as fit); the number written.</summary>
+    public static int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance = Far, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World.SphereCastNonAlloc(origin, radius, direction, results, maxDistance, layerMask, triggers);
 
     public static bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation, float maxDistance = Far, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.BoxCast(center, halfExtents, direction, out hit, orientation, maxDistance, layerMask, triggers);

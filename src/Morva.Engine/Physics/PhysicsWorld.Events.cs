@@ -28,6 +28,9 @@ public sealed partial class PhysicsWorld
     private List<PendingEvent> _eventsSpare = new();
     private readonly Stack<List<SceneComponent>> _receiverLists = new();
     private readonly List<(int, int)> _ended = new();
+    // pairs that ended, reused once their exit is delivered: contacts that come and go do not allocate
+    private readonly List<Pair> _retired = new();
+    private readonly Stack<Pair> _freePairs = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
     private static (int, int) PairKey(ColliderRecord a, ColliderRecord b)
@@ -42,7 +45,14 @@ public sealed partial class PhysicsWorld
         if (!pairs.TryGetValue(key, out var pair))
         {
             if (a.Collider.InstanceId > b.Collider.InstanceId) (a, b) = (b, a);
-            pair = new Pair { A = a, B = b, FirstStep = _step };
+            pair = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
+            pair.A = a;
+            pair.B = b;
+            pair.FirstStep = _step;
+            pair.LastStep = 0;
+            pair.ForA._contacts.Clear();
+            pair.ForB._contacts.Clear();
+            pair.ForA.Impulse = pair.ForB.Impulse = Vector3.Zero;
             pair.ForA.ThisCollider = a.Collider; pair.ForA.Collider = b.Collider;
             pair.ForB.ThisCollider = b.Collider; pair.ForB.Collider = a.Collider;
             pairs.Add(key, pair);
@@ -149,6 +159,7 @@ public sealed partial class PhysicsWorld
             if (pair.LastStep != _step)
             {
                 _ended.Add(key);
+                _retired.Add(pair);
                 _events.Add(new PendingEvent(EventKind.Exit, trigger, pair));
             }
             else _events.Add(new PendingEvent(pair.FirstStep == _step ? EventKind.Enter : EventKind.Stay, trigger, pair));
@@ -181,6 +192,8 @@ public sealed partial class PhysicsWorld
         }
         events.Clear();
         _eventsSpare = events;
+        foreach (var pair in _retired) _freePairs.Push(pair);
+        _retired.Clear();
     }
 
     /// <summary>Calls the hook on every component of the collider's object and, when elsewhere, of its rigid body's object.</summary>

@@ -87,6 +87,20 @@ public sealed partial class PhysicsWorld
         return FinishAll();
     }
 
+    /// <summary>As <see cref="RaycastAll"/>, into the caller's buffer (nearest first, as many as fit); the number written.</summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        var dir = direction.Normalized();
+        if (dir == Vector3.Zero || !(maxDistance >= 0f) || !Rigidbody.IsFinite(origin)) return 0;
+        BeginQuery(layerMask, triggers);
+        _hits.Clear();
+        _queryOrigin = origin;
+        _queryDirection = dir;
+        _world.DynamicTree.RayCast(origin.J(), dir.J(), Limit(maxDistance), _rayPre, _rayPostAll, out _, out _, out _);
+        return FinishAllInto(results);
+    }
+
     private bool RayPostAll(DynamicTree.RayCastResult result)
     {
         if (result.Entity is IColliderShape shape)
@@ -96,15 +110,30 @@ public sealed partial class PhysicsWorld
 
     private RaycastHit[] FinishAll()
     {
+        int n = SortAndDeduplicateHits();
+        var result = new RaycastHit[n];
+        _hits.CopyTo(0, result, 0, n);
+        _hits.Clear();
+        return result;
+    }
+
+    private int FinishAllInto(RaycastHit[] results)
+    {
+        int n = Math.Min(SortAndDeduplicateHits(), results.Length);
+        _hits.CopyTo(0, results, 0, n);
+        _hits.Clear();
+        return n;
+    }
+
+    // nearest first, one hit per collider (its nearest); the count kept at the front of the list
+    private int SortAndDeduplicateHits()
+    {
         _hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         _seen.Clear();
         int n = 0;
         for (int i = 0; i < _hits.Count; i++)
             if (_seen.Add(_hits[i].Collider)) _hits[n++] = _hits[i];
-        var result = new RaycastHit[n];
-        _hits.CopyTo(0, result, 0, n);
-        _hits.Clear();
-        return result;
+        return n;
     }
 
     internal bool RaycastCollider(Collider collider, Ray ray, float maxDistance, out RaycastHit hit)
@@ -175,6 +204,14 @@ public sealed partial class PhysicsWorld
     {
         Sweep(SweepKind.Sphere, origin, Quaternion.Identity, new Vector3(MathF.Abs(radius), 0, 0), direction, maxDistance, layerMask, triggers, true, out _);
         return FinishAll();
+    }
+
+    /// <summary>As <see cref="SphereCastAll"/>, into the caller's buffer; the number written.</summary>
+    public int SphereCastNonAlloc(Vector3 origin, float radius, Vector3 direction, RaycastHit[] results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        Sweep(SweepKind.Sphere, origin, Quaternion.Identity, new Vector3(MathF.Abs(radius), 0, 0), direction, maxDistance, layerMask, triggers, true, out _);
+        return FinishAllInto(results);
     }
 
     public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation, float maxDistance, int layerMask, QueryTriggerInteraction triggers) =>

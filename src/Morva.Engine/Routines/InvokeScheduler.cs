@@ -8,14 +8,16 @@ internal sealed class InvokeScheduler(EngineClock clock)
 {
     private sealed class Entry
     {
-        public required SceneComponent Owner;
-        public required string Method;
+        public SceneComponent Owner = null!;
+        public string Method = "";
         public double At;
         public float Repeat;
         public bool Cancelled;
     }
 
     private readonly List<Entry> _entries = new();
+    // finished entries, reused so that content scheduling calls every frame does not allocate
+    private readonly Stack<Entry> _free = new();
 
     public void Add(SceneComponent owner, string method, float delay, float repeat)
     {
@@ -24,7 +26,13 @@ internal sealed class InvokeScheduler(EngineClock clock)
             Debug.LogError($"Trying to invoke {owner.GetType().Name}.{method}, which does not exist");
             return;
         }
-        _entries.Add(new Entry { Owner = owner, Method = method, At = clock.TimeSinceStart + Math.Max(delay, 0f), Repeat = repeat });
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Method = method;
+        entry.At = clock.TimeSinceStart + Math.Max(delay, 0f);
+        entry.Repeat = repeat;
+        entry.Cancelled = false;
+        _entries.Add(entry);
     }
 
     public void Cancel(SceneComponent owner, string? method)
@@ -52,8 +60,20 @@ internal sealed class InvokeScheduler(EngineClock clock)
             if (!e.Owner.IsAlive()) { e.Cancelled = true; continue; }
             if (e.Repeat > 0f) e.At += e.Repeat;
             else e.Cancelled = true;
-            if (e.Owner.SceneObject.ActiveInHierarchy) MessageDispatcher.Call(e.Owner, e.Method, null);
+            if (e.Owner.SceneObject.ActiveInHierarchy) MessageDispatcher.Call<object?>(e.Owner, e.Method, null);
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled)
+            {
+                _entries[kept++] = e;
+                continue;
+            }
+            e.Owner = null!;
+            _free.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }

@@ -36,4 +36,50 @@ internal static class MessageDispatcher
         }
         return true;
     }
+
+    /// <summary>
+    /// As <see cref="Call(object, string, object?)"/> with an argument of a known type: a method taking exactly that
+    /// type (or none) is called through a cached delegate, so a message sent every frame neither boxes nor
+    /// allocates; any other method goes the general way.
+    /// </summary>
+    public static bool Call<T>(object target, string name, T arg)
+    {
+        var call = Typed<T>.Calls.GetOrAdd((target.GetType(), name), static key => Typed<T>.Bind(Find(key.Item1, key.Item2)));
+        if (call is null) return Find(target.GetType(), name) is not null && Call(target, name, (object?)arg);
+        try
+        {
+            call(target, arg);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        return true;
+    }
+
+    private static class Typed<T>
+    {
+        public static readonly ConcurrentDictionary<(Type, string), Action<object, T>?> Calls = new();
+
+        public static Action<object, T>? Bind(MethodInfo? m)
+        {
+            if (m is null || m.DeclaringType is null || m.DeclaringType.IsValueType || m.ReturnType != typeof(void)) return null;
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && ps[0].ParameterType != typeof(T)) return null;
+            var bind = typeof(Typed<T>).GetMethod(ps.Length == 0 ? nameof(BindNone) : nameof(BindOne), BindingFlags.NonPublic | BindingFlags.Static)!;
+            return (Action<object, T>)bind.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
+        }
+
+        private static Action<object, T> BindNone<TTarget>(MethodInfo m) where TTarget : class
+        {
+            var open = m.CreateDelegate<Action<TTarget>>();
+            return (target, _) => open((TTarget)target);
+        }
+
+        private static Action<object, T> BindOne<TTarget>(MethodInfo m) where TTarget : class
+        {
+            var open = m.CreateDelegate<Action<TTarget, T>>();
+            return (target, arg) => open((TTarget)target, arg);
+        }
+    }
 }

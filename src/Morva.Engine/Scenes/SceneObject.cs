@@ -248,6 +248,20 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// The message with an argument of a known type: receivers taking exactly that type are called without
+    /// boxing it, so content may send it every frame without allocating.
+    /// </summary>
+    public void SendMessage<T>(string method, T arg)
+    {
+        if (_destroyed) return;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (!c._destroyed) MessageDispatcher.Call(c, method, arg);
+        }
+    }
+
     /// <summary>Sends the message to this object and all of its descendants.</summary>
     public void BroadcastMessage(string method, object? arg = null)
     {

@@ -32,8 +32,8 @@ public sealed class Capture : SceneComponent
     private JavaObject? playerActivityContext;
     private JavaObject? capturingObject;
     public string filePath = "";
-    /// <summary>Shows the finished recording before it is shared.</summary>
-    public MoviePlayer? sharingPreview;
+    /// <summary>Shows the finished recording before it is shared, in the video panel.</summary>
+    public Ar.VideoMediaComponent? sharingPreview;
 
     public static int constructorMethodID = 0, initCapturingMethodID = 0, startCapturingMethodID = 0,
         captureFrameMethodID = 0, stopCapturingMethodID = 0, getDirectoryDCIMMethodID = 0;
@@ -105,7 +105,7 @@ public sealed class Capture : SceneComponent
         }
         Stop();
         Debug.Log("stop capturing  " + filePath + " , " + (File.Exists(filePath) ? "True" : "False"));
-        if (sharingPreview.IsAlive()) sharingPreview!.Load("file://" + filePath);
+        if (sharingPreview.IsAlive()) sharingPreview!.loadVideoInformationFromFile(filePath);
     }
 
     public void CancelCapture()

@@ -65,6 +65,25 @@ public class PhysicsQueryTests
         Assert.Equal(["Layer9", "Default"], P.RaycastAll(new Ray(new Vector3(0, 0, -1), Vector3.UnitZ), 100f, ~0, QueryTriggerInteraction.Ignore).Select(h => h.Collider.Name));
     }
 
+    [Fact]
+    public void NonAllocCastsFillTheBufferNearestFirstAndStopWhenItIsFull()
+    {
+        using var host = Host();
+        Row();
+        var buffer = new RaycastHit[2];
+        Assert.Equal(2, P.RaycastNonAlloc(new Vector3(0, 0, -1), Vector3.UnitZ, buffer, 100f, ~0, QueryTriggerInteraction.Collide));
+        Assert.Equal(["Trigger", "Layer9"], buffer.Select(h => h.Collider.Name));
+        Assert.Equal(1, P.SphereCastNonAlloc(new Vector3(0, 0, -1), 0.2f, Vector3.UnitZ, buffer, 100f, 1 << 9));
+        Assert.Equal("Layer9", buffer[0].Collider.Name);
+        Assert.Equal(0, P.RaycastNonAlloc(new Vector3(0, 0, -1), Vector3.Zero, buffer, 100f));
+        var big = new RaycastHit[8];
+        P.RaycastNonAlloc(new Vector3(0, 0, -1), Vector3.UnitZ, big, 100f, ~0, QueryTriggerInteraction.Ignore);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = P.RaycastNonAlloc(new Vector3(0, 0, -1), Vector3.UnitZ, big, 100f, ~0, QueryTriggerInteraction.Ignore);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, n);
+    }
+
     [Theory]
     [InlineData(0.5f, 4.5f)]
     [InlineData(1f, 4f)]

@@ -34,6 +34,22 @@ public sealed class SampleBundleTests : IClassFixture<BundleBackend>
     }
 
     [Fact]
+    public void The_weapons_sample_comes_as_pools_of_its_templates()
+    {
+        using var rig = new BundleRig(_backend.Endpoint);
+        var loader = rig.Loader("kit_weapons", poolSize: 1);
+        rig.StepUntil(() => loader.completedLoading || loader.loadingFailed);
+        rig.Host.Step(4);
+
+        Assert.True(loader.completedLoading, string.Join("\n", rig.Host.Log.Lines.Select(l => l.Text)));
+        Assert.Equal(new[] { "kit_turret", "kit_dummy", "dummy_burst", "lob_ball", "kit_lob_launcher", "kit_basket", "kit_charge_gun", "kit_creature" },
+            loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
+        var dummy = loader.objectPools[1].GetPooledObject()!;
+        Assert.Same(dummy.Transform.Find("health")!.GetComponent<Morva.Kit.ScalePointContainer>(), dummy.GetComponent<Morva.Kit.DamageTaker>()!.Health);
+        Assert.DoesNotContain(rig.Host.Log.Lines, l => l.Level == Morva.Engine.LogLevel.Error);
+    }
+
+    [Fact]
     public void A_category_is_spread_into_one_pool_per_template_in_the_bundles_order()
     {
         using var rig = new BundleRig(_backend.Endpoint);

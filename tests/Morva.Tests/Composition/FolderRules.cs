@@ -63,6 +63,7 @@ internal static class FolderRules
         new("device/IOSBridge.cs", "Morva.Ui.Framework.Transitions.ScreenPos", "the other phone's bridge shows toasts as the app's own toast page"),
         new("ar/authoring/RotationGizmoController.cs", "Morva.Kit.RaycastHitInfo", "the gizmo selects its rings through the kit's hit message"),
         new("ar/authoring/Thumbnail3D.cs", "Morva.Kit.SinusoidalRotateOverTime", "a thumbnail slot turns with the kit's swing"),
+        new("device/Capture.cs", "Morva.Ar.VideoMediaComponent", "a finished recording is previewed in the in-scene video panel"),
         new("ar/", "Morva.Kit.Utilities", "effects, the gizmo and thumbnails measure objects and set layers with the helpers the kit shares"),
     ];
 

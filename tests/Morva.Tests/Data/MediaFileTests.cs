@@ -124,7 +124,8 @@ public class MediaFileTests : IDisposable
             Assert.Equal("/sdcard/my clip.mp4", video.localUrl);
             Assert.True(video.requiresTranscoding);
             Assert.False(video.isUploaded);
-            Assert.Equal((1080 * 720 / 1920, 720), (video.videoWidth, video.videoHeight));
+            // the stored size is the file's, read by the video panel before converting; the screen says nothing of it
+            Assert.Equal((0, 0), (video.videoWidth, video.videoHeight));
         }
         finally
         {

@@ -35,6 +35,18 @@ internal static class MediaFixtures
         return path;
     });
 
+    /// <summary>A 2 s silent video of ffmpeg's test pattern, of a size, made once.</summary>
+    public static string TestPattern(int width, int height)
+    {
+        var path = Path.Combine(Root.Value, $"pattern-{width}x{height}.mp4");
+        lock (Root)
+        {
+            if (!File.Exists(path))
+                FFmpeg("-f", "lavfi", "-i", $"testsrc=size={width}x{height}:rate=30", "-t", "2", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path);
+        }
+        return path;
+    }
+
     /// <summary>A 320 x 180 video of 1 s with sound.</summary>
     public static string Landscape => LandscapeVideo.Value;
 

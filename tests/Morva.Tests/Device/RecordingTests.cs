@@ -174,13 +174,18 @@ public sealed class RecordingTests
         Assert.False(capture.isRunning);
         Assert.False(File.Exists(cancelled));
 
-        var preview = new SceneObject("preview").AddComponent<MoviePlayer>();
+        var preview = Morva.Ar.VideoTemplate.Build().GetComponent<Morva.Ar.VideoBitARComponent>()!.Panel!;
         capture.sharingPreview = preview;
         capture.StartCapturing();
         rig.StepRealSeconds(0.5f);
         capture.StopCapturingForSharing();
         Assert.True(rig.LogContains("stop capturing  " + capture.filePath + " , True"));
-        Assert.Equal("file://" + capture.filePath, preview.Url);
+        Assert.Equal("file://" + capture.filePath, preview.Video!.Url);
+        // the recording shows in the panel, ready to play
+        for (int i = 0; i < 300 && !preview.videoIsReady; i++) rig.StepRealSeconds(0.02f);
+        Assert.True(preview.videoIsReady);
+        Assert.True(preview.PlayButton!.SceneObject.ActiveSelf);
+        Assert.False(preview.PauseButton!.SceneObject.ActiveSelf);
 
         var caption = new SceneObject("caption").AddComponent<InputField>();
         caption.Text = "my scene";

@@ -50,6 +50,10 @@ internal static class KitWindowProgram
 
         protected override void Update()
         {
+            // scene time a sixtieth of a second a frame, however slow or fast the window draws, so the burst and
+            // the crates' flight are the same on a loaded machine
+            float dt = Morva.Engine.Hosting.Time.UnscaledDeltaTime;
+            Morva.Engine.Hosting.Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
             float now = Morva.Engine.Hosting.Time.TimeSinceStart;
             if (_placedAt < 0f)
             {

@@ -11,7 +11,6 @@ namespace Morva.Ar.Records;
 public class VideoResource : FileResource
 {
     public const string ResourceType = "video";
-    private const int VideoHeightLimit = 720;
 
     [ResolveStatic]
     [JsonIgnore]
@@ -20,9 +19,11 @@ public class VideoResource : FileResource
     [JsonProperty("original_orientation")]
     public int original_orientation;
 
+    /// <summary>The file's stored width; 0 until known (the video panel reads it before converting).</summary>
     [JsonIgnore]
     public int videoWidth;
 
+    /// <summary>The file's stored height; 0 until known.</summary>
     [JsonIgnore]
     public int videoHeight;
 
@@ -36,8 +37,6 @@ public class VideoResource : FileResource
         : this()
     {
         original_orientation = origonalOrientation;
-        videoWidth = (int)(Screen.Width / (float)Screen.Height * VideoHeightLimit);
-        videoHeight = VideoHeightLimit;
         localUrl = localPath;
         resource_type = ResourceType;
         string profileId = _userPresence?.CurrentLocalProfile?.Id ?? "";

@@ -14,7 +14,7 @@ namespace Morva.Ar;
 /// <summary>
 /// The app's own content templates, built in code and served as built-in bundles that the content loaders load
 /// like downloaded ones, offline: the picture card ("media.image"), floating text in three styles
-/// ("text.floating"), the sound panel ("media.audio") and the photospheres with the choice of none
+/// ("text.floating"), the sound panel ("media.audio"), the video panel ("media.video") and the photospheres with the choice of none
 /// ("models.photospheres").
 /// </summary>
 public static class MediaTemplates
@@ -46,6 +46,7 @@ public static class MediaTemplates
         module.RegisterBuiltIn(ImageBundleName, new[] { Asset("image_bit.template", BuildImage) });
         module.RegisterBuiltIn(TextBundleName, TextStyles.Select((s, i) => Asset(s.Identifier + ".template", () => BuildText(i))).ToArray());
         module.RegisterBuiltIn(AudioTemplate.BundleName, new[] { Asset(AudioTemplate.TemplateName + ".template", AudioTemplate.Build) });
+        module.RegisterBuiltIn(VideoTemplate.BundleName, new[] { Asset(VideoTemplate.TemplateName + ".template", VideoTemplate.Build) });
         module.RegisterBuiltIn(PhotosphereBundleName, new[]
         {
             Asset("photosphere_sunset.template", () => BuildPhotosphereTemplate(0)),

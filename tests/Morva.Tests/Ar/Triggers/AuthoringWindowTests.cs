@@ -115,6 +115,8 @@ public sealed class AuthoringWindowTests : IDisposable
         Assert.True(orange > 5000, "burst pixels " + orange);
         var (cx, cy) = at["burst"];
         var (pr, pg, pb) = Pixel(image, cx, cy);
-        Assert.False(pr > 170 && pg > 170 && pb > 170, "the grey cube is still shown");
+        // the cube is a neutral grey; the burst's glow, however bright where particles pile up, stays orange
+        bool grey = pr > 170 && pg > 170 && pb > 170 && Math.Max(pr, Math.Max(pg, pb)) - Math.Min(pr, Math.Min(pg, pb)) < 30;
+        Assert.False(grey, $"the grey cube is still shown ({pr}, {pg}, {pb})");
     }
 }

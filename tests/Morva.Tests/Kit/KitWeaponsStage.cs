@@ -1,0 +1,144 @@
+using System.Numerics;
+using Morva.Engine;
+using Morva.Engine.Rendering;
+using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
+using Morva.Kit;
+using Morva.Platforms;
+using Morva.Tests.Bundles;
+
+namespace Morva.Tests.Kit;
+
+/// <summary>
+/// The sample bundle "kit_weapons" as built into assets/bundles, in the AR session's room: once the floor is
+/// detected the turret stands with three dummies beyond it, the lob launcher faces its basket, the charge gun
+/// and the creature stand to the right; the <see cref="Program"/> then fires the lob launcher at the basket,
+/// holds and releases the charge gun and walks the creature between floor points. The turret waits for taps.
+/// </summary>
+internal sealed class KitWeaponsStage
+{
+    public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.6f);
+    public static readonly Vector3 LookAtPoint = new(0.05f, 0.1f, -0.5f);
+
+    public static readonly Vector3[] DummySpots = { new(-0.3f, 0, -0.45f), new(-0.7f, 0, -0.2f), new(-0.45f, 0, 0.2f) };
+    public static readonly Vector3[] WalkPoints = { new(0.9f, 0, -0.6f), new(0.55f, 0, -0.35f), new(0.85f, 0, 0.3f) };
+
+    private KitWeaponsStage(ContentBundle bundle, ARSession session)
+    {
+        Bundle = bundle;
+        Session = session;
+    }
+
+    public ContentBundle Bundle { get; }
+    public ARSession Session { get; }
+    public Camera Camera => Session.ArCamera!;
+    public SceneObject Turret { get; private set; } = null!;
+    public SceneObject[] Dummies { get; private set; } = [];
+    public SceneObject LobLauncher { get; private set; } = null!;
+    public SceneObject Basket { get; private set; } = null!;
+    public SceneObject ChargeGun { get; private set; } = null!;
+    public SceneObject Creature { get; private set; } = null!;
+    public Program Driver { get; private set; } = null!;
+
+    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+
+    public static ContentBundle LoadBundle()
+    {
+        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", "kit_weapons");
+        return new ContentBundle(ContentBundleReader.Read("kit_weapons", File.ReadAllBytes(file)));
+    }
+
+    public static KitWeaponsStage Build()
+    {
+        var session = ARSession.Create();
+        session.ManualControl = false;
+        var stage = new KitWeaponsStage(LoadBundle(), session);
+        var d = LookAtPoint - DeviceAt;
+        session.SetDevicePose(DeviceAt, MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg);
+        session.ArCamera!.SceneObject.AddComponent<PhysicsRaycaster>();
+        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        return stage;
+    }
+
+    /// <summary>Places the sample's objects on the detected floor and starts the program.</summary>
+    public void PlaceContent()
+    {
+        Turret = Place("turret", new Vector3(-0.55f, 0, -1.3f));
+        Dummies = DummySpots.Select(p => Place("dummy", p)).ToArray();
+        LobLauncher = Place("lob_launcher", new Vector3(0.3f, 0, -1.25f));
+        Basket = Place("basket", new Vector3(0.3f, 0, 0.2f));
+        ChargeGun = Place("charge_gun", new Vector3(0.85f, 0, -1.6f));
+        Creature = Place("creature", new Vector3(0.85f, 0, 0.3f));
+        Driver = new SceneObject("kit weapons program").AddComponent<Program>();
+        Driver.Stage = this;
+    }
+
+    public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
+
+    private SceneObject Place(string template, Vector3 roomPoint)
+    {
+        var t = (SceneObject?)Bundle.LoadAsset(template, typeof(SceneObject)) ?? throw new InvalidOperationException("no template " + template);
+        var copy = EngineObject.Instantiate(t);
+        copy.Transform.Position = Session.RoomToWorld(roomPoint);
+        copy.AddComponent<StandLevel>();
+        return copy;
+    }
+
+    public Vector2 ScreenPoint(Vector3 world)
+    {
+        var p = Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Where a tap lands on the turret: its head.</summary>
+    public Vector3 TurretHead => Turret.Transform.TransformPoint(new Vector3(0, 0.52f, 0));
+
+    /// <summary>
+    /// The sample's program: every 1.5 s the lob launcher is aimed at its basket's rim (at the launcher's own
+    /// height) and fired; the charge gun is held 1.6 s and released, again and again; the creature walks from
+    /// floor point to floor point, resting a second at each.
+    /// </summary>
+    internal sealed class Program : SceneComponent
+    {
+        public KitWeaponsStage Stage = null!;
+        private float _nextLob = 0.3f, _chargeUntil = 0.2f + 1.6f, _chargeFrom = 0.2f, _nextWalk = 0.3f;
+        private int _walk;
+        private float _time;
+
+        public int Lobs { get; private set; }
+        public Vector3 StartOfCreature { get; private set; }
+
+        protected override void Start()
+        {
+            StartOfCreature = Stage.Creature.Transform.Position;
+            Stage.Creature.GetComponent<AIBrain>()!.ArrivedEvent.AddListener(() => _nextWalk = _time + 1f);
+        }
+
+        protected override void Update()
+        {
+            _time += Morva.Engine.Hosting.Time.DeltaTime;
+            var lob = Stage.LobLauncher.GetComponentInChildren<LobLauncher>()!;
+            if (_time >= _nextLob)
+            {
+                _nextLob = _time + 1.5f;
+                lob.Aim(Stage.Basket.Transform.Find("rim")!.Position, true, false);
+                lob.Activate();
+                lob.ActivateEnd();
+                Lobs++;
+            }
+            var charge = Stage.ChargeGun.GetComponent<ChargeGun>()!;
+            if (_time >= _chargeFrom && _time < _chargeUntil) charge.Activate();
+            else if (_time >= _chargeUntil)
+            {
+                charge.ActivateEnd();
+                _chargeFrom = _time + 0.6f;
+                _chargeUntil = _chargeFrom + 1.6f;
+            }
+            if (_nextWalk >= 0 && _time >= _nextWalk)
+            {
+                _nextWalk = -1;
+                Stage.Creature.GetComponent<AIBrain>()!.MoveTo(Stage.World(WalkPoints[_walk++ % WalkPoints.Length]), 4);
+            }
+        }
+    }
+}

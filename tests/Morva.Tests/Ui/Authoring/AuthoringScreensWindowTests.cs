@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using Morva.Tests.Ui.Framework;
+using StbImageSharp;
+
+namespace Morva.Tests.Ui.Authoring;
+
+/// <summary>The authoring screens drawn over the AR room in a real window, checked by regions of their screenshots.</summary>
+public sealed class AuthoringScreensWindowTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-authoring-window-" + Guid.NewGuid().ToString("N"));
+
+    public AuthoringScreensWindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    private static (int Code, string Output) RunChild(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "exec", typeof(AuthoringScreensWindowProgram).Assembly.Location, AuthoringScreensWindowProgram.Switch }.Concat(args)) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the authoring window did not finish in time");
+        }
+        return (process.ExitCode, stdout.Result + "\n" + stderr.Result);
+    }
+
+    private (ImageResult Image, Dictionary<string, (int X, int Y)> At) Shot(string scenario)
+    {
+        var shot = Path.Combine(_folder, scenario + ".png");
+        var (code, output) = RunChild(scenario, shot);
+        if (code != 0 && (code >= 128 || output.Contains("Failed to open display"))) (code, output) = RunChild(scenario, shot);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.True(output.Contains("\nready"), "the screen never opened:\n" + output[^Math.Min(3000, output.Length)..]);
+        var at = new Dictionary<string, (int, int)>();
+        foreach (var line in output.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 3 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int x) && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int y))
+                at[parts[0]] = (x, y);
+        }
+        return (ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), at);
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, (int X, int Y) p)
+    {
+        int i = ((image.Height - 1 - p.Y) * image.Width + p.X) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static int Count(ImageResult image, (int X, int Y) around, int half, Func<int, int, int, bool> wanted)
+    {
+        int n = 0;
+        for (int y = around.Y - half; y <= around.Y + half; y++)
+            for (int x = around.X - half; x <= around.X + half; x++)
+            {
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
+                var (r, g, b) = Pixel(image, (x, y));
+                if (wanted(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    private static bool White(int r, int g, int b) => r > 235 && g > 235 && b > 235;
+    private static bool Green(int r, int g, int b) => g > 170 && r < 140 && b < 140;
+    private static bool Dark(int r, int g, int b) => r < 110 && g < 110 && b < 120;
+    private static bool Colourful(int r, int g, int b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60;
+
+    [WindowFact]
+    public void The_menu_fans_its_four_options_out_above_the_green_plus()
+    {
+        var (image, at) = Shot("menu");
+        Assert.True(Count(image, at["plus"], 20, Green) > 200, "no green plus");
+        // the options stand fanned out, well above the plus, as white discs with a dark glyph
+        Assert.True(at["model"].Y > at["plus"].Y + 100);
+        foreach (var option in new[] { "model", "audio" })
+        {
+            // white, or tinted towards green by the empty scene's pulse
+            Assert.True(Count(image, at[option], 30, (r, g, b) => g > 200 && b > 80 && r > 80) > 400, option + " is not shown");
+            Assert.True(Count(image, at[option], 30, Dark) > 60, option + " has no glyph");
+        }
+    }
+
+    [WindowFact]
+    public void The_palette_shows_turning_3D_thumbnails_of_the_primitives_in_its_cells()
+    {
+        var (image, at) = Shot("palette");
+        // each of the first cells holds a shaded model, not just the cell's pale face
+        foreach (var cell in new[] { "cell0", "cell1", "cell2" })
+            Assert.True(Count(image, at[cell], 40, (r, g, b) => Math.Abs(r - 237) + Math.Abs(g - 240) + Math.Abs(b - 245) > 60) > 300, cell + " shows no model");
+    }
+
+    [WindowFact]
+    public void The_editor_marks_the_text_object_with_its_chevron_and_lists_its_properties()
+    {
+        var (image, at) = Shot("editor");
+        Assert.True(at["chevron"].Y > at["text"].Y + 40, "the chevron is not over the text");
+        Assert.True(Count(image, at["chevron"], 25, (r, g, b) => r > 200 && g > 170 && b < 120) > 60, "no yellow chevron");
+        Assert.True(Count(image, at["text"], 40, White) > 100, "no text");
+        Assert.True(Count(image, at["property0"], 30, Dark) > 600, "no property cell");
+    }
+
+    [WindowFact]
+    public void The_trigger_editor_shows_its_two_pairs_and_three_empty_slots()
+    {
+        var (image, at) = Shot("triggers");
+        Assert.True(Count(image, at["pair1"], 30, Colourful) > 400, "the first pair is missing");
+        Assert.True(Count(image, at["pair2"], 30, Colourful) > 400, "the second pair is missing");
+        foreach (var empty in new[] { "pair3", "pair4", "pair5" })
+            Assert.True(Count(image, at[empty], 30, Colourful) < 20, empty + " is not empty");
+    }
+}
