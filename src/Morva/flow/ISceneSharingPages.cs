@@ -6,7 +6,7 @@ namespace Morva.Flow;
 
 /// <summary>
 /// The sharing page and its photo and video previews as the scene view opens them (scene static
-/// "scene_sharing_pages"). Each call shows one page sliding in from the given side and answers its token.
+/// "sharing_pages"). Each call shows one page sliding in from the given side and answers its token.
 /// </summary>
 public interface ISceneSharingPages
 {

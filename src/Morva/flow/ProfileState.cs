@@ -577,6 +577,7 @@ public class ProfileState : SessionedFlowController<ProfileState.Session>
             {
                 if (!IsCurrent(s)) return;
                 answer.HasValOut(out var mugshot);
+                if (mugshot?.data is null) Debug.Log("the mugshot at " + url + " is no picture; settings start from the default picture");
                 OpenSettings(s, mugshot?.data, from);
             },
             failure =>
