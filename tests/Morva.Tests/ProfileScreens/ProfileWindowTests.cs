@@ -6,6 +6,8 @@ using StbImageSharp;
 namespace Morva.Tests.ProfileScreens;
 
 /// <summary>The scene view and the profile in a window (a child process: a window is process-wide).</summary>
+// each case runs the whole app and a backend in a window: alone, so the other window cases keep their timing
+[Collection("Engine")]
 public sealed class ProfileWindowTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-profile-window-" + Guid.NewGuid().ToString("N"));
