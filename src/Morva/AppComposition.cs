@@ -87,6 +87,8 @@ public static class AppComposition
         Ui.Authoring.Publish.PublishTemplates.Register(resources);
         Ui.Authoring.Media.MediaTemplates.Register(resources);
         Ui.Authoring.Sharing.SharingTemplates.Register(resources);
+        Ui.Authoring.SceneView.SceneViewTemplates.Register(resources);
+        Ui.Social.Profile.ProfileTemplates.Register(resources);
     }
 
     /// <summary>
@@ -275,6 +277,7 @@ public static class AppComposition
         scene.CreateObject("scene_view", root.Transform).AddComponent<SceneViewState>();
         scene.CreateObject("map", root.Transform).AddComponent<MapState>();
         scene.CreateObject("profile", root.Transform).AddComponent<ProfileState>();
+        scene.CreateObject("sharing_pages", host.Transform).AddComponent<SceneSharingPages>();
         return root.AddComponent<FlowEntry>();
     }
 

@@ -22,6 +22,7 @@ public static class WindowPrograms
         if (args.Length > 0 && args[0] == Ar.Triggers.AuthoringWindowProgram.Switch) return Ar.Triggers.AuthoringWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Ui.Social.SocialWindowProgram.Switch) return Ui.Social.SocialWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Authoring.PublishWindowProgram.Switch) return Authoring.PublishWindowProgram.Run(args);
+        if (args.Length == 3 && args[0] == ProfileScreens.ProfileWindowProgram.Switch) return ProfileScreens.ProfileWindowProgram.Run(args);
         if (args.Length > 0 && args[0] == Ui.Authoring.AuthoringScreensWindowProgram.Switch) return Ui.Authoring.AuthoringScreensWindowProgram.Run(args);
         if (args.Length == 2 && args[0] == Kit.KitWindowProgram.Switch) return Kit.KitWindowProgram.Run(args[1]);
         if (args.Length == 2 && args[0] == Kit.KitWeaponsWindowProgram.Switch) return Kit.KitWeaponsWindowProgram.Run(args[1]);

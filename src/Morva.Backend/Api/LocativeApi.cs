@@ -39,7 +39,12 @@ internal static class LocativeApi
 
         api.Map("POST", "vertices/flag_vertex/", async request =>
         {
-            await core.Vertices.FlagAsync(request.Caller, request.QueryId("vertex_id"));
+            // an app that sends no reason predates the spam flag: its flags were all for inappropriate content
+            var reason = request.Query("reason");
+            if (string.IsNullOrEmpty(reason)) reason = Domain.Vertices.FlagInappropriate;
+            if (reason != Domain.Vertices.FlagInappropriate && reason != Domain.Vertices.FlagSpam)
+                throw new BackendException("reason must be inappropriate or spam.");
+            await core.Vertices.FlagAsync(request.Caller, request.QueryId("vertex_id"), reason);
             return Reply.Ok;
         });
 

@@ -20,6 +20,7 @@ internal static class Schema
         }
         if (current != Version.ToString(System.Globalization.CultureInfo.InvariantCulture))
             throw new InvalidOperationException($"database schema version {current} is not supported (expected {Version})");
+        AddFlagReasons(sql);
         sql.Exec("INSERT INTO meta(key, value) VALUES('schema_version', @v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("@v", current));
     }
 
@@ -43,6 +44,14 @@ internal static class Schema
             using var document = System.Text.Json.JsonDocument.Parse(json);
             Domain.FileStore.IndexSceneRefs(sql, id, document.RootElement);
         }
+    }
+
+    /// <summary>Flags keep why they were raised; flags from before were all for inappropriate content.</summary>
+    private static void AddFlagReasons(Sql sql)
+    {
+        var columns = sql.Query("PRAGMA table_info(vertex_flags)", r => r.GetString(1));
+        if (!columns.Contains("reason"))
+            sql.Exec("ALTER TABLE vertex_flags ADD COLUMN reason TEXT NOT NULL DEFAULT 'inappropriate'");
     }
 
     /// <summary>The tables of the first schema version (new databases start there and are upgraded like old ones).</summary>

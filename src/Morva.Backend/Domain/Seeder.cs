@@ -78,6 +78,21 @@ internal static class Seeder
                 w.WriteString("type", "Media");
                 w.WriteNumber("compas_direction", 0.0);
                 w.WriteStartArray("contents");
+                // one floating text, the POP's name, about 1.5 m ahead of the viewer, as the app writes it
+                w.WriteStartObject();
+                w.WriteString("text", pop.Name);
+                w.WriteString("model_identifier", "floating_text_plain");
+                w.WriteString("model_debug_identifier", "Plain text");
+                w.WriteString("identifier", ObjectIds.NewId());
+                w.WriteString("resource_type", "text");
+                w.WriteNumber("size", 0.5);
+                w.WriteNumber("base_size", 1.0);
+                w.WriteString("location", "(0.0000000, 0.0000000, 1.5000000)");
+                w.WriteStartArray("behaviour_fields");
+                w.WriteEndArray();
+                w.WriteBoolean("visibility", true);
+                w.WriteString("orientation", "(0.0000000, 0.0000000, 0.0000000)");
+                w.WriteEndObject();
                 w.WriteEndArray();
                 w.WriteStartArray("asset_bundle_requirements");
                 w.WriteEndArray();

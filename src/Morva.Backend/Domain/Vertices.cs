@@ -207,13 +207,28 @@ internal sealed class Vertices
         });
     }
 
-    /// <summary>Flags a POP for the caller; flagging again keeps it flagged.</summary>
-    public Task FlagAsync(Caller caller, string id) =>
+    public const string FlagInappropriate = "inappropriate";
+    public const string FlagSpam = "spam";
+
+    /// <summary>Flags a POP for the caller with its reason; flagging again keeps the first flag.</summary>
+    public Task FlagAsync(Caller caller, string id, string reason = FlagInappropriate) =>
         _core.Db.WriteAsync(scope =>
         {
             RequireVisible(scope.Sql, caller, id);
-            scope.Sql.Exec("INSERT OR IGNORE INTO vertex_flags(vertex_id, profile_id) VALUES(@v, @p)", ("@v", id), ("@p", caller.ProfileId));
+            scope.Sql.Exec("INSERT OR IGNORE INTO vertex_flags(vertex_id, profile_id, reason) VALUES(@v, @p, @r)",
+                ("@v", id), ("@p", caller.ProfileId), ("@r", reason));
         });
+
+    /// <summary>The reasons of a POP's flags, by flagging profile.</summary>
+    public Dictionary<string, string> FlagReasons(string id)
+    {
+        using var sql = _core.Db.Read();
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (profile, reason) in sql.Query("SELECT profile_id, reason FROM vertex_flags WHERE vertex_id = @v",
+                     r => (r.GetString(0), r.GetString(1)), ("@v", id)))
+            result[profile] = reason;
+        return result;
+    }
 
     public VertexView? Pull(Caller caller, string id)
     {

@@ -11,7 +11,11 @@ public interface IVertexService
 
     void LikeVertex(string vertexId, bool liked, FailableRequest request);
 
+    /// <summary>Flags a POP as inappropriate.</summary>
     void FlagVertex(string vertexId, FailableRequest request);
+
+    /// <summary>Flags a POP, saying why.</summary>
+    void FlagVertex(string vertexId, VertexFlagReason reason, FailableRequest request);
 
     void DeleteVertex(string vertexId, FailableRequest request);
 }

@@ -44,8 +44,13 @@ public sealed class VertexService : IVertexService, IHasAwakeInit
     public void LikeVertex(string vertexId, bool liked, FailableRequest request) =>
         Post(Http.BuildUri(LikeVertexCall, "vertex_id=" + vertexId, "is_liked=" + (liked ? "True" : "False")), request);
 
-    public void FlagVertex(string vertexId, FailableRequest request) =>
-        Post(Http.BuildUri(FlagVertexCall, "vertex_id=" + vertexId), request);
+    public void FlagVertex(string vertexId, FailableRequest request) => FlagVertex(vertexId, VertexFlagReason.Inappropriate, request);
+
+    public void FlagVertex(string vertexId, VertexFlagReason reason, FailableRequest request) =>
+        Post(Http.BuildUri(FlagVertexCall, "vertex_id=" + vertexId, "reason=" + ReasonText(reason)), request);
+
+    /// <summary>The reason as the server names it.</summary>
+    public static string ReasonText(VertexFlagReason reason) => reason == VertexFlagReason.Spam ? "spam" : "inappropriate";
 
     public void DeleteVertex(string vertexId, FailableRequest request)
     {

@@ -131,6 +131,7 @@ internal sealed class FakeVertexService : IVertexService
 
     public void LikeVertex(string vertexId, bool liked, FailableRequest request) => throw new NotSupportedException();
     public void FlagVertex(string vertexId, FailableRequest request) => throw new NotSupportedException();
+    public void FlagVertex(string vertexId, VertexFlagReason reason, FailableRequest request) => throw new NotSupportedException();
     public void DeleteVertex(string vertexId, FailableRequest request) => throw new NotSupportedException();
 }
 
