@@ -92,7 +92,8 @@ public sealed class PopAndMapTests : IClassFixture<BackendFixture>
         async Task<JObject> Pull(TestUser who) => JObject.Parse(await who.Api.GetAsync("vertices/pull_vertex_by_id/", new[] { ("vertex_id", id) }));
         var seenByFan = await Pull(fan);
         var seenByOwner = await Pull(owner);
-        Assert.Equal(1, (int)seenByFan["number_of_likes"]!);
+        // the liker's own like is left out of the count: the app adds it from "is_liked"
+        Assert.Equal(0, (int)seenByFan["number_of_likes"]!);
         Assert.True((bool)seenByFan["is_liked"]!);
         Assert.True((bool)seenByFan["is_flagged"]!);
         Assert.Equal(1, (int)seenByOwner["number_of_likes"]!);

@@ -83,7 +83,8 @@ internal static class ModelWriter
         w.WriteBoolean("is_public", v.IsPublic);
         w.WriteString("container_id", v.Owner);
         w.WriteString("scene_id", v.SceneId);
-        w.WriteNumber("number_of_likes", v.NumberOfLikes);
+        // the count leaves out the caller's own like, which the app adds to it from "is_liked"
+        w.WriteNumber("number_of_likes", view.IsLiked ? v.NumberOfLikes - 1 : v.NumberOfLikes);
         w.WriteBoolean("is_liked", view.IsLiked);
         w.WriteBoolean("is_flagged", view.IsFlagged);
         w.WriteNumber("number_of_comments", v.NumberOfComments);
@@ -117,7 +118,7 @@ internal static class ModelWriter
         w.WriteString("last_update", c.LastUpdate.Text);
         w.WriteString("owner", c.Owner);
         w.WriteString("container_id", c.VertexId);
-        w.WriteNumber("number_of_likes", c.NumberOfLikes);
+        w.WriteNumber("number_of_likes", c.IsLiked ? c.NumberOfLikes - 1 : c.NumberOfLikes);
         w.WriteBoolean("is_liked", c.IsLiked);
         w.WriteBoolean("is_flagged", c.IsFlagged);
         w.WriteString("content", c.Content);

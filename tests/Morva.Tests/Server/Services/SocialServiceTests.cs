@@ -109,14 +109,17 @@ public class SocialServiceTests : IClassFixture<ServicesBackend>
 
         Assert.True(comment.IsLiked && comment.IsFlagged);
         var pulled = rig.Ask<List<CommentModel>>(r => rig.Content.PullMoreContent(pop.Id, DateTime.MaxValue, r)).Ok().Single();
-        Assert.Equal(("nice one", true, true, 1), (pulled.Content, pulled.IsLiked, pulled.IsFlagged, pulled.NumberOfLikes));
+        // the count leaves out the caller's own like, which the screens add from the flag
+        Assert.Equal(("nice one", true, true, 0), (pulled.Content, pulled.IsLiked, pulled.IsFlagged, pulled.NumberOfLikes));
 
         pop.IsLiked = false;
         rig.Ask(r => rig.VertexRate.LikeVertex(pop, r)).Ok();
-        Assert.Equal(1, rig.Ask<VertexModel>(r => rig.Content.PullContent(pop.Id, r)).Ok().NumberOfLikes);
+        var likedPop = rig.Ask<VertexModel>(r => rig.Content.PullContent(pop.Id, r)).Ok();
+        Assert.Equal((0, true), (likedPop.NumberOfLikes, likedPop.IsLiked)); // the own like is in the flag, not the count
         pop.IsLiked = true;
         rig.Ask(r => rig.VertexRate.LikeVertex(pop, r)).Ok();
-        Assert.Equal(0, rig.Ask<VertexModel>(r => rig.Content.PullContent(pop.Id, r)).Ok().NumberOfLikes);
+        var unliked = rig.Ask<VertexModel>(r => rig.Content.PullContent(pop.Id, r)).Ok();
+        Assert.Equal((0, false), (unliked.NumberOfLikes, unliked.IsLiked));
         Assert.Equal(new[] { "False", "True" }, rig.Http.To(VertexRateService.LikeVertexCall).Select(s => s.QueryValue("is_liked")));
 
         rig.Ask(r => rig.VertexRate.FlagVertexAsInappropriate(pop, r)).Ok();
