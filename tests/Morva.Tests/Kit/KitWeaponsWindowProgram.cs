@@ -68,13 +68,15 @@ internal static class KitWeaponsWindowProgram
                 Application.Quit();
                 return;
             }
-            if (_taps < 4 && _since >= 1.5f + 0.4f * _taps)
+            // taps 0.4 s apart until the nearest dummy is down (four do it when every shot lands)
+            if (_taps < 12 && Stage.Dummies[0].ActiveSelf && _since >= 1.5f + 0.4f * _taps)
             {
                 _taps++;
                 // the tap, as the pointer's click passes it to the turret
                 Stage.Turret.GetComponent<OnClickInterface>()!.ButtonClickedTemplateEvent.Invoke();
             }
-            if (_since < ShotAfter) return;
+            // a loaded machine can drop a shot: the picture waits for the dummy's fall, a few seconds at most
+            if (_since < ShotAfter || (Stage.Dummies[0].ActiveSelf && _since < ShotAfter + 3f)) return;
             _measured = true;
             var numbers = new List<float>();
             var dummy = ToPixels(Stage.ScreenPoint(Stage.World(KitWeaponsStage.DummySpots[0] + new Vector3(0, 0.35f, 0))));
