@@ -115,7 +115,7 @@ public sealed class Tween
         {
             case Mode.To:
                 _start = current;
-                _end = Kind == TweenKind.Rotate ? current + new Vector3(DeltaAngle(current.X, _to.X), DeltaAngle(current.Y, _to.Y), DeltaAngle(current.Z, _to.Z)) : _to;
+                _end = Kind == TweenKind.Rotate ? current + new Vector3(EngineMath.DeltaAngle(current.X, _to.X), EngineMath.DeltaAngle(current.Y, _to.Y), EngineMath.DeltaAngle(current.Z, _to.Z)) : _to;
                 break;
             case Mode.From:
                 _start = _from;
@@ -186,14 +186,6 @@ public sealed class Tween
             case TweenKind.Rotate: if (_local) _target.LocalEulerAngles = v; else _target.EulerAngles = v; break;
             default: _target.LocalScale = v; break;
         }
-    }
-
-    private static float DeltaAngle(float from, float to)
-    {
-        float d = (to - from) % 360f;
-        if (d > 180f) d -= 360f;
-        if (d < -180f) d += 360f;
-        return d;
     }
 
     /// <summary>A decaying oscillation that starts and ends at 0.</summary>
