@@ -46,15 +46,21 @@ public class StartEffect : SceneComponent
         }
         int previous = s_depth;
         s_depth = depth + 1;
-        SceneObject copy;
+        // made under an inactive holder, so that the copy wakes up where it belongs
+        var holder = new SceneObject("effect holder");
+        holder.SetActive(false);
         try
         {
-            copy = EngineObject.Instantiate(Effect);
+            var copy = EngineObject.Instantiate(Effect, holder.Transform);
             copy.Transform.Position = Transform.Position;
             copy.Transform.Rotation = Effect.Transform.Rotation;
-            if (AttachEffect) copy.Transform.SetParent(Transform, true);
+            foreach (var spawner in copy.GetComponentsInChildren<StartEffect>(true)) spawner.Depth = depth + 1;
+            copy.Transform.SetParent(AttachEffect ? Transform : null, true);
         }
-        finally { s_depth = previous; }
-        foreach (var spawner in copy.GetComponentsInChildren<StartEffect>(true)) spawner.Depth = depth + 1;
+        finally
+        {
+            s_depth = previous;
+            EngineObject.Destroy(holder);
+        }
     }
 }
