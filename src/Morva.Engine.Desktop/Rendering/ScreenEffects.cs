@@ -13,7 +13,7 @@ namespace Morva.Engine.Desktop.Rendering;
 /// Full-screen effects of screen cameras: a camera with an enabled <see cref="ICameraEffect"/> whose
 /// <see cref="ICameraEffect.ScreenMaterial"/> names a registered full-screen shader is drawn into an off-screen
 /// target, which is then drawn over the frame through that shader with the material's properties as uniforms.
-/// One program per shader and keyword set; a shader that does not compile is logged once and the view is drawn plainly.
+/// A camera that clears only depth starts from the frame drawn so far. One program per shader and keyword set; a shader that does not compile is logged once and the view is drawn plainly.
 /// </summary>
 internal sealed class ScreenEffects
 {
@@ -96,6 +96,14 @@ internal sealed class ScreenEffects
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // a camera that keeps the colour below (the AR camera over the camera picture) draws over what the frame
+        // holds so far, and the effect works on the whole view
+        if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+        {
+            var frame = DesktopHost.DrawTarget.Value.Texture;
+            Raylib.DrawTextureRec(frame, new Rectangle(0, 0, frame.Width, -frame.Height), Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
         return true;
     }
 
