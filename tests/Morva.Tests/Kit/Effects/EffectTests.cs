@@ -452,4 +452,43 @@ public sealed class EffectTests
         Assert.Same(frames[0], image.Texture);
         Assert.Empty(animation.Frames);
     }
+
+    [Fact]
+    public void The_water_and_steady_ripples_only_get_their_settings()
+    {
+        using var host = new HeadlessHost();
+        var effect = Ripples(host, ERippleType.Ripple3);
+        effect.m_Ripple3.Overlay = new Color(0.5f, 0.6f, 0.7f, 1f);
+        effect.RippleAtPosition(new Vector3(10, 10, 0), true);
+        host.Step();
+        var water = effect.m_Mat[2]!;
+        Assert.Equal((0.005f, 0.2f, 0.4f, 3f), (water.GetFloat("_Amplitude"), water.GetFloat("_Level"), water.GetFloat("_ReflectionLevel"), water.GetFloat("_Velocity")));
+        Assert.Equal(new Color(0.5f, 0.6f, 0.7f, 1f), water.GetColor("_Overlay"));
+        // sources do not run for these kinds
+        Assert.Equal(0f, effect.RippleClicks[0].Progress);
+        Assert.False(effect.m_Mat[0]!.HasProperty("_Ripple1"));
+
+        effect.m_RippleType = ERippleType.Ripple4;
+        host.Step();
+        var steady = effect.m_Mat[3]!;
+        Assert.Equal((0.5f, 8.5f, 0.05f), (steady.GetFloat("_Speed"), steady.GetFloat("_Frequency"), steady.GetFloat("_Amplitude")));
+        // no mask picture: the wave shows everywhere
+        Assert.Equal(new Color32(255, 255, 255, 255), steady.GetTexture("_MaskTex")!.GetPixel32(0, 0));
+    }
+
+    [Fact]
+    public void A_full_screen_sprite_covers_the_orthographic_view()
+    {
+        using var host = new HeadlessHost();
+        var camera = MainCamera();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 3f;
+        var o = new SceneObject("backdrop");
+        o.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(new Texture2D(200, 100), new Rect(0, 0, 200, 100), new Vector2(0.5f, 0.5f), 100f);
+        o.AddComponent<FullScreenSprite>();
+        host.Step(2);
+        var size = o.GetComponent<SpriteRenderer>()!.Bounds.Size;
+        Assert.Equal(6f, size.Y, 3);
+        Assert.Equal(6f * Screen.Width / Screen.Height, size.X, 3);
+    }
 }
