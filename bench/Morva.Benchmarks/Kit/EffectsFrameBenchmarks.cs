@@ -65,6 +65,7 @@ public class EffectsFrameBenchmarks
             }
         }
         new SceneObject("taps").AddComponent<Taps>().Effect = ripple;
+        new SceneObject("highlight").AddComponent<LookAtHighlight>();
         return ripple;
     }
 

@@ -66,7 +66,10 @@ public class CameraEffect : SceneComponent, ICameraEffect
     /// <summary>The material the view is drawn through: the one of the chosen type, if any.</summary>
     public Material? CurrentMaterial => (int)m_RippleType is var i && i >= 0 && i < m_Mat.Length ? m_Mat[i] : null;
 
-    Material? ICameraEffect.ScreenMaterial => _idle || !IsActiveAndEnabled ? null : CurrentMaterial;
+    // the ripple belongs to m_Camera's view: when that is another camera, the relay there hands it out
+    Material? ICameraEffect.ScreenMaterial => _relay is null ? RippledMaterial : null;
+
+    internal Material? RippledMaterial => _idle || !IsActiveAndEnabled ? null : CurrentMaterial;
 
     protected override void Awake() => RippleShaders.Register();
 

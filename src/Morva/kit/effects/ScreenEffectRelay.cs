@@ -11,7 +11,7 @@ public sealed class ScreenEffectRelay : SceneComponent, ICameraEffect
 {
     public CameraEffect? Source;
 
-    Material? ICameraEffect.ScreenMaterial => Source.IsAlive() ? ((ICameraEffect)Source).ScreenMaterial : null;
+    Material? ICameraEffect.ScreenMaterial => Source.IsAlive() ? Source.RippledMaterial : null;
 
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {

@@ -51,6 +51,7 @@ public sealed class EffectsFrameAllocationTests
             }
         }
         new SceneObject("taps").AddComponent<Taps>().Effect = ripple;
+        new SceneObject("highlight").AddComponent<LookAtHighlight>();
         return ripple;
     }
 
@@ -71,7 +72,15 @@ public sealed class EffectsFrameAllocationTests
     {
         using var host = new HeadlessHost();
         var ripple = Build(100);
+        // something under the pointer for the highlight
+        var camera = Morva.Engine.Rendering.Camera.Main!;
+        var target = new SceneObject("under the pointer") { Layer = 8 };
+        target.Transform.Position = camera.Transform.Position + camera.Transform.Forward * 1.5f;
+        target.AddComponent<Morva.Engine.Physics.BoxCollider>();
+        var at = camera.WorldToScreenPoint(target.Transform.Position);
+        host.Input.SetMousePosition(new Vector2(at.X, at.Y));
         host.Step(120);
+        Assert.Equal(1, target.Layer);
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
