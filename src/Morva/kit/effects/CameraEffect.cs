@@ -52,6 +52,7 @@ public class CameraEffect : SceneComponent, ICameraEffect
     private Vector3 ripplePos;
     private bool BufferedRipple;
     private bool _idle;
+    private int _missing;
     private ScreenEffectRelay? _relay;
 
     /// <summary>The ripple sources (three; only the first is ever started).</summary>
@@ -203,7 +204,12 @@ public class CameraEffect : SceneComponent, ICameraEffect
     private Material? Mat(int index)
     {
         if (index < m_Mat.Length && m_Mat[index] is { } m) return m;
-        if ((int)m_RippleType == index || index < 2) KitWarnings.Once(this, nameof(m_Mat) + "[" + index + "]", "is not set");
+        // once per slot, and without building the message every frame
+        if ((_missing & (1 << index)) == 0)
+        {
+            _missing |= 1 << index;
+            KitWarnings.Once(this, nameof(m_Mat) + "[" + index + "]", "is not set");
+        }
         return null;
     }
 
