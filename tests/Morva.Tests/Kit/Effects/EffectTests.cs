@@ -491,4 +491,61 @@ public sealed class EffectTests
         Assert.Equal(6f, size.Y, 3);
         Assert.Equal(6f * Screen.Width / Screen.Height, size.X, 3);
     }
+
+    [Fact]
+    public void RotateOverTime_turns_by_its_speed_about_its_own_axes()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.Rotation = EngineMath.Euler(0, 0, 90);
+        var o = new SceneObject("spinner", parent.Transform);
+        var spin = o.AddComponent<RotateOverTime>();
+        spin.RotationSpeed = new Vector3(0, 60, 0);
+        host.StepSeconds(1.5f);
+        var expected = parent.Transform.Rotation * EngineMath.Euler(0, 90, 0);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, o.Transform.Rotation)) > 0.999f, $"{o.Transform.EulerAngles}");
+    }
+
+    [Fact]
+    public void Facing_components_turn_to_the_main_camera_and_tween_triggers_come_back_to_the_own_scale()
+    {
+        using var host = new HeadlessHost();
+        var camera = MainCamera();
+        camera.Transform.Position = new Vector3(2, 1, -3);
+        var billboard = new SceneObject("billboard");
+        billboard.Transform.Position = new Vector3(0, 1, 2);
+        billboard.AddComponent<CameraFacingBillboard>();
+        var looker = new SceneObject("looker");
+        looker.Transform.Position = new Vector3(-1, 0, 1);
+        looker.AddComponent<LookAtCamera>();
+        var pop = new SceneObject("pop");
+        pop.Transform.LocalScale = new Vector3(2, 2, 2);
+        var punch = pop.AddComponent<TweenPunchScale>();
+        punch.Time = 0.5f;
+        var grow = pop.AddComponent<TweenScaleFrom>();
+        grow.TweenTime = 0.5f;
+        grow.Delay = 1f;
+        var particles = new SceneObject("sparks");
+        particles.AddComponent<ParticleSystem>();
+        particles.AddComponent<ParticleStartOptions>().Emit = false;
+        host.Step();
+
+        foreach (var o in new[] { billboard, looker })
+        {
+            var towards = Vector3.Normalize(camera.Transform.Position - o.Transform.Position);
+            Assert.True(Vector3.Dot(o.Transform.Forward, towards) > 0.999f, o.Name);
+        }
+        Assert.False(particles.GetComponent<ParticleSystem>()!.Emission.Enabled);
+
+        punch.Punch();
+        host.StepSeconds(0.25f);
+        Assert.NotEqual(new Vector3(2, 2, 2), pop.Transform.LocalScale);
+        host.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(new Vector3(2, 2, 2), pop.Transform.LocalScale) < 1e-3f);
+        grow.StartTween();
+        host.StepSeconds(1.02f);
+        Assert.True(pop.Transform.LocalScale.X < 1f, $"{pop.Transform.LocalScale}");
+        host.StepSeconds(0.6f);
+        Assert.True(Vector3.Distance(new Vector3(2, 2, 2), pop.Transform.LocalScale) < 1e-3f);
+    }
 }
