@@ -27,7 +27,7 @@ internal sealed class KitVisualEffectsSample : SceneComponent
         ("kit_fx_paint_wall", new Vector3(0.45f, 0.75f, -0.6f)),
         ("kit_fx_ghost", new Vector3(-0.5f, 1.2f, 0.4f)),
         ("kit_fx_orb", new Vector3(-0.15f, 1.1f, 1.0f)),
-        ("kit_fx_waterfall", new Vector3(0.35f, 1.3f, 1.6f)),
+        ("kit_fx_waterfall", new Vector3(0.1f, 1.1f, 2.2f)),
         ("kit_fx_spinner", new Vector3(-0.45f, 0f, -1.0f)),
         ("kit_fx_swing", new Vector3(0.05f, 0f, -1.25f)),
         ("kit_fx_pop", new Vector3(-0.25f, 0f, -1.6f)),

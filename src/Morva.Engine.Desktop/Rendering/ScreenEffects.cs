@@ -43,6 +43,8 @@ internal sealed class ScreenEffects
 
         """;
 
+    private const int GlZero = 0, GlOne = 1, GlFuncAdd = 0x8006;
+
     private sealed class Program
     {
         public Shader Shader;
@@ -116,8 +118,13 @@ internal sealed class ScreenEffects
         var material = _material!;
         Raylib.BeginShaderMode(program.Shader);
         SetUniforms(program, material, width, height);
+        // the pass replaces the view (it already holds what was below): a pixel the view left transparent must not
+        // let the frame show through
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
         // GPU targets hold the bottom row first: a negative height draws upright, so fragTexCoord has y up
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndBlendMode();
         Raylib.EndShaderMode();
         _material = null;
         _program = null;

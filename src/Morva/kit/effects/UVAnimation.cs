@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morva.Engine.Hosting;
+using Morva.Engine.Media;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 
@@ -17,6 +18,8 @@ public class UVAnimation : SceneComponent
         rend = GetComponent<Renderer>();
         _material = rend?.Material;
         if (_material is null) KitWarnings.Once(this, nameof(rend), "has no material to scroll");
+        // a scrolled picture repeats rather than smearing its edge
+        else if (_material.MainTexture is { } texture) texture.WrapMode = WrapMode.Repeat;
     }
 
     protected override void Update()

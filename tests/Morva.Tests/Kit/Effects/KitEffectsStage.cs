@@ -67,7 +67,7 @@ internal sealed class KitEffectsStage
         Place("paint_wall", WallAt);
         Place("ghost", new Vector3(-0.5f, 1.2f, 0.4f));
         Place("orb", new Vector3(-0.15f, 1.1f, 1.0f));
-        Place("waterfall", new Vector3(0.35f, 1.6f, 1.6f));
+        Place("waterfall", new Vector3(0.1f, 1.1f, 2.2f));
         Place("spinner", new Vector3(-0.45f, 0f, -1.0f));
         Place("swing", new Vector3(0.05f, 0f, -1.25f));
         Place("pop", new Vector3(-0.2f, 0f, -1.75f));
