@@ -280,6 +280,23 @@ public sealed class KeyframeTests
     }
 
     [Fact]
+    public void A_jump_to_a_key_is_not_dragged_back_by_the_smoothing_still_running()
+    {
+        using var host = new HeadlessHost();
+        var t = Line("jump", 1f, 10);
+        var p = Animated("jump", typeof(PositionKeyFrame)).GetComponent<PositionKeyFrame>()!;
+        host.Step();
+        for (int f = 0; f < 10; f++) p.StoreFrameData(new Vector3(f, 0, 0), f, p.FrameContainer);
+        t.SetAllKeys(8);            // smoothing towards 8 over 0.1 s
+        host.Step();
+        t.ToggleAllKeyAnimated(false);
+        t.SetAllKeys(0);            // the loop's jump back
+        t.ToggleAllKeyAnimated(true);
+        host.Step(3);
+        Assert.Equal(0f, p.Transform.Position.X);
+    }
+
+    [Fact]
     public void A_second_timeline_of_a_name_warns_and_the_name_is_free_once_the_first_is_destroyed()
     {
         using var host = new HeadlessHost();

@@ -51,6 +51,8 @@ public class PositionKeyFrame : KeyFrameProperty
         }
         else
         {
+            // a jump: a smoothing still running towards an earlier key would drag the object back off it
+            StopSmoothing();
             Transform.Position = value;
         }
     }
