@@ -91,7 +91,8 @@ public class Canvas : SceneComponent
         var scaler = SceneObject.GetComponent<CanvasScaler>();
         if (scaler is { IsActiveAndEnabled: true }) _scaleFactor = MathF.Max(0.0001f, scaler.ComputeScale(screenWidth, screenHeight));
         var key = new Vector3(screenWidth, screenHeight, _scaleFactor);
-        if (!_placementDirty && key == _placedFor) return;
+        // a parent moved or turned since (content carrying its own screen canvas): place it again
+        if (!_placementDirty && key == _placedFor && !MovedFromScreen(screenWidth, screenHeight)) return;
         _placementDirty = false;
         _placedFor = key;
         var rt = RectTransform;
@@ -104,6 +105,16 @@ public class Canvas : SceneComponent
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    private bool MovedFromScreen(int screenWidth, int screenHeight)
+    {
+        var t = Transform;
+        if (t.Parent is null) return false;
+        var p = t.Position;
+        var r = t.Rotation;
+        return MathF.Abs(p.X - screenWidth * 0.5f) > 1e-3f || MathF.Abs(p.Y - screenHeight * 0.5f) > 1e-3f || MathF.Abs(p.Z) > 1e-3f
+            || MathF.Abs(r.W) < 0.99999f || MathF.Abs(t.LossyScale.X - _scaleFactor) > 1e-4f;
+    }
 
     protected internal override void OnEnable()
     {
