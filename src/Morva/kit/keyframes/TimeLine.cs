@@ -77,6 +77,9 @@ public class TimeLine : SceneComponent
         if (Keys is not null) return Keys;
         var keys = new List<KeyFrameProperty>[RequestedFrames(true)];
         for (int i = 0; i < keys.Length; i++) keys[i] = new List<KeyFrameProperty>();
+        // the label shows every frame during playback: its texts are made up front, not while playing
+        if (CurrentKeyText.IsAlive())
+            for (int i = 0; i <= keys.Length; i++) Number(i);
         return Keys = keys;
     }
 
@@ -358,7 +361,6 @@ public class TimeLine : SceneComponent
         if (Keys is not null && frame >= 0 && frame < Keys.Length) Keys[frame].Remove(key);
     }
 
-    // the label shows the cursor every frame of playback: numbers are made once
     private static string Number(int n)
     {
         if (n < 0 || n > MaxFrames) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
