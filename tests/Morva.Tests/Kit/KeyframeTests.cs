@@ -321,4 +321,39 @@ public sealed class KeyframeTests
         Assert.Same(third, ao.timeLine);
         Assert.Contains(ao, third.ConnectedAnimations);
     }
+
+    // ---- the positional tween ----
+
+    [Fact]
+    public void The_positional_tween_slides_to_the_marker_and_back_and_idles_without_one()
+    {
+        using var host = new HeadlessHost();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var marker = new SceneObject("marker", canvas.Transform).AddComponent<RectTransform>();
+        marker.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(50, 50), new Vector2(-80, -120));
+        var element = new SceneObject("element", canvas.Transform);
+        element.SetActive(false);
+        var rect = element.AddComponent<RectTransform>();
+        rect.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(50, 50), new Vector2(200, 40));
+        var tween = element.AddComponent<PositionalTween>();
+        tween.OnEnableTween = false;
+        tween.TweenEndPosition = marker;
+        element.SetActive(true);
+        host.Step();
+
+        tween.TweenTo();
+        host.StepSeconds(0.4f);
+        Assert.Equal(0f, Vector2.Distance(new Vector2(-80, -120), rect.AnchoredPosition), 2);
+        tween.TweenBack();
+        host.StepSeconds(0.4f);
+        Assert.Equal(0f, Vector2.Distance(new Vector2(200, 40), rect.AnchoredPosition), 2);
+
+        tween.TweenEndPosition = null;
+        tween.TweenTo();
+        host.Step(10);
+        Assert.Equal(0f, Vector2.Distance(new Vector2(200, 40), rect.AnchoredPosition), 2);
+        Assert.True(host.Context.Log.Contains("PositionalTween.TweenEndPosition is not set"));
+    }
 }
