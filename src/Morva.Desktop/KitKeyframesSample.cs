@@ -106,5 +106,14 @@ internal sealed class KitKeyframesSample : SceneComponent
         _timeLine.SetAutoKeyRecording(true);
         _recording = true;
         if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        // the device turns to the car's circle once
+        if (session is not null)
+        {
+            var d = _center - eye;
+            var right = Vector3.Cross(Vector3.UnitY, ahead);
+            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
+            float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, ahead)) * EngineMath.Rad2Deg;
+            session.SetDevicePose(session.DevicePosition, yaw, pitch);
+        }
     }
 }

@@ -55,4 +55,32 @@ public sealed class KitKeyframesSampleTests
         Assert.Equal((float)line.Cursor / line.FrameCount, stage.Slider.Value, 3);
         Assert.Equal(line.Cursor.ToString(), line.CurrentKeyText!.Content);
     }
+
+    [Fact]
+    public void Holding_the_slider_pauses_playback_and_scrubs_the_car_to_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var stage = KitKeyframesStage.Build();
+        Assert.True(host.StepUntil(() => stage.FloorFound, 300), "no floor detected");
+        stage.PlaceContent();
+        Assert.True(host.StepUntil(() => stage.Driver.PlayingBack, 600));
+        host.StepSeconds(0.5f);
+        var line = stage.TimeLine;
+        var c = ((RectTransform)stage.Slider.Transform).GetWorldCorners();
+        // a quarter along the track, which is inset 4 pixels at each end
+        var at = new Vector2(c[0].X + 4 + (c[2].X - c[0].X - 8) * 0.25f, (c[0].Y + c[2].Y) / 2);
+        host.Input.SetMousePosition(at);
+        host.Input.PressMouseButton();
+        host.Step();
+        Assert.True(line.SliderClicked);
+        Assert.False(line.Animating);
+        Assert.Equal(15, line.Cursor);
+        host.StepSeconds(0.3f);
+        var frame15 = stage.Car.GetComponent<PositionKeyFrame>()!.FrameContainer[15].data;
+        Assert.True(Vector3.Distance(frame15, stage.Car.Position) < 0.001f, "the car is not at the held frame");
+        host.Input.ReleaseMouseButton();
+        host.Step();
+        Assert.False(line.SliderClicked);
+        Assert.Equal(15, line.Cursor);
+    }
 }
