@@ -39,8 +39,8 @@ public abstract class KeyFrameProperty : SceneComponent
     private float _smoothElapsed, _smoothTime;
     private Routine? _stepper;
 
-    protected override void Start() { }
-    protected override void Update() { }
+    // a disabled object's smoothing ends where it is, as a routine of it would
+    protected override void OnDisable() => _smoothing = false;
 
     public virtual void ConnectToAnimationObject(AnimationObject AO)
     {
