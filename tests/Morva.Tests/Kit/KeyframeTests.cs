@@ -172,6 +172,34 @@ public sealed class KeyframeTests
         Assert.False(t.CanRecordKey(-1));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_start_state_is_keyed_at_frame_0_whether_the_object_or_its_timeline_starts_first(bool objectFirst)
+    {
+        using var host = new HeadlessHost();
+        string name = "start state " + objectFirst;
+        AnimationObject ao = null!;
+        if (objectFirst) ao = Start();
+        var t = Line(name);
+        if (!objectFirst) ao = Start();
+        host.Step();
+        var p = ao.GetComponent<ScaleKeyFrame>()!;
+        Assert.Equal([0], p.FrameContainer.Keys);
+        Assert.Contains(p, t.Keys![0]);
+        Assert.Equal(0, t.Cursor);
+
+        AnimationObject Start()
+        {
+            var o = new SceneObject("animated");
+            o.SetActive(false);
+            o.AddComponent<AnimationObject>().ConnectedTimeLine = name;
+            o.AddComponent<ScaleKeyFrame>().RecordStartState = true;
+            o.SetActive(true);
+            return o.GetComponent<AnimationObject>()!;
+        }
+    }
+
     [Fact]
     public void The_cursor_stops_one_past_the_last_frame_where_nothing_is_recorded()
     {
