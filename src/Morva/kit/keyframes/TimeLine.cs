@@ -45,7 +45,7 @@ public class TimeLine : SceneComponent
     private Routine? AnimationRoutine;
     protected bool NewFrame = true;
 
-    private bool _registered;
+    private string? _registeredName;
     private Slider? _hookedSlider;
     private Action<float>? _onSlider;
     private static string[] s_numbers = [];
@@ -92,7 +92,7 @@ public class TimeLine : SceneComponent
             return;
         }
         GlobalTimelines[name] = this;
-        _registered = true;
+        _registeredName = name;
         if (TimelineSlider.IsAlive())
         {
             _onSlider ??= SetCursor;
@@ -104,8 +104,8 @@ public class TimeLine : SceneComponent
     protected override void OnDestroy()
     {
         // the name is free again: content loaded later must not join a removed timeline
-        if (_registered && GlobalTimelines.TryGetValue(TimeLineName ?? "", out var t) && t == this) GlobalTimelines.Remove(TimeLineName ?? "");
-        _registered = false;
+        if (_registeredName is { } name && GlobalTimelines.TryGetValue(name, out var t) && t == this) GlobalTimelines.Remove(name);
+        _registeredName = null;
         if (_hookedSlider is not null && _onSlider is not null) _hookedSlider.OnValueChanged.RemoveListener(_onSlider);
         _hookedSlider = null;
     }
