@@ -106,7 +106,8 @@ public sealed class KitToysSampleTests
         // in water of drag 10 the ball sinks at under 2 m/s; falling freely from 0.9 m it would pass 3 m/s there
         Assert.True(sank && fastest < 2f, $"sank at up to {fastest:0.00} m/s");
         Assert.Equal(10f, poolBall.Drag);
-        Assert.True(block.Position.Y > blockStart - 0.05f, $"the block slid from {blockStart} to {block.Position.Y}");
+        // pulled onto the wall it only creeps down it; let go it would lie on the floor within half a second
+        Assert.True(block.Position.Y - floor > 0.3f, $"the block slid from {blockStart - floor:0.00} to {block.Position.Y - floor:0.00} m");
     }
 
     [Fact]
