@@ -17,16 +17,16 @@ namespace Morva.Tests.Kit;
 /// </summary>
 internal sealed class KitToysStage
 {
-    public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.7f);
-    public static readonly Vector3 LookAtPoint = new(0, 0.35f, -0.5f);
+    public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.9f);
+    public static readonly Vector3 LookAtPoint = new(0, 0.3f, 0.2f);
 
-    public static readonly Vector3 PlanetAt = new(0, 0.85f, -0.3f);
-    public static readonly Vector3 PadAt = new(-1.05f, 0, -0.95f);
-    public static readonly Vector3 FanAt = new(1.0f, 0, -0.95f);
-    public static readonly Vector3 PoolAt = new(-1.0f, 0, 0.2f);
-    public static readonly Vector3 StickyAt = new(1.0f, 0, 0.2f);
-    public static readonly Vector3 BallAt = new(-0.45f, 0.09f, -1.3f);
-    public static readonly Vector3 WalkerAt = new(0.45f, 0, -1.3f);
+    public static readonly Vector3 PlanetAt = new(0, 0.85f, 0.6f);
+    public static readonly Vector3 PadAt = new(-0.55f, 0, 0.1f);
+    public static readonly Vector3 FanAt = new(0.55f, 0, 0.1f);
+    public static readonly Vector3 PoolAt = new(-1.05f, 0, 0.9f);
+    public static readonly Vector3 StickyAt = new(1.0f, 0, 0.9f);
+    public static readonly Vector3 BallAt = new(-0.3f, 0.09f, -0.6f);
+    public static readonly Vector3 WalkerAt = new(0.3f, 0, -0.6f);
 
     /// <summary>The pad's centre on screen (pixels, y up from the bottom) and its size.</summary>
     public static readonly Vector2 PadCenter = new(170, 170);
