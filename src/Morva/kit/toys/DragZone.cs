@@ -28,7 +28,13 @@ public class DragZone : SceneComponent
             changer.OldDrag = rb.Drag;
             changer.connectedRigid = rb;
         }
-        if (changer.Enter(this)) _inside.Add(changer);
+        if (changer.Enter(this))
+        {
+            // bodies destroyed inside never leave: forget them
+            for (int i = _inside.Count - 1; i >= 0; i--)
+                if (!_inside[i].IsAlive()) _inside.RemoveAt(i);
+            _inside.Add(changer);
+        }
     }
 
     protected override void OnTriggerExit(Collider other)
