@@ -118,7 +118,7 @@ public sealed class EngineContext : IDisposable
     public void RunFrame(float unscaledDelta)
     {
         Clock.BeginFrame(unscaledDelta);
-        Input.BeginFrame();
+        Input.BeginFrame(Clock.UnscaledDeltaTime);
         var modules = _moduleArray;
         RunModules(modules, ModulePhase.FrameStart);
         MainThread.Drain();

@@ -50,6 +50,11 @@ public static class Input
         _ => false,
     };
 
+    /// <summary>A smoothed virtual axis, -1..1: "Horizontal" (J/L) or "Vertical" (K/I); any other name reads 0.</summary>
+    public static float GetAxis(string? name) => State.GetAxis(name);
+    /// <summary>The axis unsmoothed: -1, 0 or 1.</summary>
+    public static float GetAxisRaw(string? name) => State.GetAxisRaw(name);
+
     public static bool AnyKeyDown => State.AnyKeyDown;
     public static string InputString => State.InputString;
     public static int TouchCount => State.TouchCount;

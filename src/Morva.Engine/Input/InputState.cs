@@ -5,7 +5,7 @@ namespace Morva.Engine.Input;
 
 /// <summary>
 /// Raw input of one frame. Hosts write pending changes at any time (the desktop host from the window,
-/// tests by injection); <see cref="BeginFrame"/> turns them into the frame's state. At most one press or
+/// tests by injection); <see cref="BeginFrame(float)"/> turns them into the frame's state. At most one press or
 /// release per mouse button and key takes effect per frame, so a click injected at once still spans two frames.
 /// The left mouse button is finger 0 unless touches are injected.
 /// </summary>
@@ -24,6 +24,10 @@ public sealed class InputState
     private string _inputString = "";
     private readonly List<string> _pendingDrops = new();
     private string[] _dropped = [];
+    private float _horizontal, _vertical;
+
+    /// <summary>Units per second a smoothed axis moves towards its pressed end, and back to rest when released.</summary>
+    public const float AxisSensitivity = 3f;
 
     // ---- writing (hosts and tests) ----
 
@@ -59,7 +63,38 @@ public sealed class InputState
     /// <summary>Files dropped on the window this frame.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
 
-    public void BeginFrame()
+    /// <summary>
+    /// A virtual axis, -1..1, smoothed: it moves towards the held end at <see cref="AxisSensitivity"/> units a second,
+    /// back to 0 as fast once released, and jumps to 0 first when the other end is pressed. "Horizontal" is J (-1) and
+    /// L (+1), "Vertical" K (-1) and I (+1): keys the AR camera leaves free. Any other name reads 0.
+    /// </summary>
+    public float GetAxis(string? name) => name switch
+    {
+        "Horizontal" => _horizontal,
+        "Vertical" => _vertical,
+        _ => 0f,
+    };
+
+    /// <summary>The axis without smoothing: -1, 0 or 1 from the keys held this frame.</summary>
+    public float GetAxisRaw(string? name) => name switch
+    {
+        "Horizontal" => Raw(Key.J, Key.L),
+        "Vertical" => Raw(Key.K, Key.I),
+        _ => 0f,
+    };
+
+    private float Raw(Key negative, Key positive) => (_held.Contains(positive) ? 1f : 0f) - (_held.Contains(negative) ? 1f : 0f);
+
+    private static float Smooth(float value, float target, float deltaTime)
+    {
+        if (target != 0f && MathF.Sign(target) != MathF.Sign(value) && value != 0f) value = 0f;
+        return EngineMath.MoveTowards(value, target, AxisSensitivity * MathF.Max(0f, deltaTime));
+    }
+
+    public void BeginFrame() => BeginFrame(0f);
+
+    /// <summary>Takes the pending input as this frame's; the smoothed axes advance by <paramref name="deltaTime"/> seconds.</summary>
+    public void BeginFrame(float deltaTime)
     {
         lock (_gate)
         {
@@ -92,6 +127,8 @@ public sealed class InputState
                 else if (!press && _held.Remove(k)) _up.Add(k);
                 _pendingKeys.RemoveAt(i--);
             }
+            _horizontal = Smooth(_horizontal, Raw(Key.J, Key.L), deltaTime);
+            _vertical = Smooth(_vertical, Raw(Key.K, Key.I), deltaTime);
 
             _lastMousePosition = _mousePosition;
             _mousePosition = _pendingMousePosition;

@@ -231,6 +231,37 @@ public class PhysicsScenarioTests
     }
 
     [Fact]
+    public void RelativeTorqueTurnsAboutTheBodysOwnAxis()
+    {
+        using var host = Host();
+        var ball = Ball(new Vector3(0, 10, 0));
+        ball.UseGravity = false;
+        ball.AngularDrag = 0f;
+        ball.Transform.Rotation = EngineMath.Euler(0, 90, 0);   // its right is world back
+        host.Step();
+        ball.AddRelativeTorque(new Vector3(2, 0, 0));
+        host.Context.GetModule<PhysicsWorld>().Simulate(0.02f);
+        var spin = ball.AngularVelocity;
+        Assert.True(Vector3.Distance(Vector3.Normalize(spin), new Vector3(0, 0, -1)) < 1e-3f, $"spins about {spin}");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    public void DragSlowsABodyAndNoDragKeepsItsSpeed(float drag)
+    {
+        using var host = Host();
+        var ball = Ball(new Vector3(0, 10, 0));
+        ball.UseGravity = false;
+        ball.Drag = drag;
+        host.Step();
+        ball.Velocity = new Vector3(4, 0, 0);
+        host.StepSeconds(0.5f);
+        if (drag == 0f) Assert.Equal(4f, ball.Velocity.X, 3);
+        else Assert.InRange(ball.Velocity.X, 0.1f, 1.0f);   // about e^-2.5 of it
+    }
+
+    [Fact]
     public void FreezeRotationKeepsTheBodyUpright()
     {
         using var host = Host();

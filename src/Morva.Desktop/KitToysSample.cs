@@ -1,0 +1,135 @@
+using System.Numerics;
+using Morva.Ar;
+using Morva.Engine;
+using Morva.Engine.Rendering;
+using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
+using Morva.Kit;
+using Morva.Platforms;
+using Morva.Server;
+
+namespace Morva.Desktop;
+
+/// <summary>
+/// The "--kit-toys" option: loads the content kit's physics toys sample "kit_toys" from the backend into pools
+/// and, once the AR session has found the floor, places it ahead of the device: a planet with two moons, a bounce
+/// pad, a fan, a drag pool, a sticky block, a ball rolled with the on-screen stick at the bottom left, and a
+/// walker that I/K walk and J/L turn (W/A/S/D still move the camera).
+/// </summary>
+internal sealed class KitToysSample : SceneComponent
+{
+    // right, up and ahead of the spot on the floor
+    private static readonly (string Identifier, Vector3 Offset)[] Layout =
+    {
+        ("kit_planet", new Vector3(0, 0.85f, 0.4f)),
+        ("kit_bounce_pad", new Vector3(-0.55f, 0, -0.1f)),
+        ("kit_fan", new Vector3(0.55f, 0, -0.1f)),
+        ("kit_drag_pool", new Vector3(-1.05f, 0, 0.7f)),
+        ("kit_sticky_block", new Vector3(1.0f, 0, 0.7f)),
+        ("kit_joystick_ball", new Vector3(-0.3f, 0.09f, -0.8f)),
+        ("kit_walker", new Vector3(0.3f, 0, -0.8f)),
+    };
+
+    private static readonly Vector3 Middle = new(0, 0.35f, 0);
+
+    private LoadAssets? _loader;
+    private bool _placed;
+
+    /// <summary>How far ahead of the camera, on the floor, the middle of the sample lies.</summary>
+    public float Distance = 3.1f;
+
+    public static void Create() => new SceneObject("kit toys sample").AddComponent<KitToysSample>();
+
+    protected override void Start()
+    {
+        _loader = SceneObject.AddComponent<LoadAssets>();
+        _loader.assetBundleName = "kit_toys";
+        _loader.objectPoolSize = 1;
+    }
+
+    protected override void Update()
+    {
+        if (!_placed) Place();
+    }
+
+    private void Place()
+    {
+        if (_loader is null) return;
+        if (_loader.loadingFailed)
+        {
+            Debug.LogWarning("kit toys sample: " + (_loader.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
+            _placed = true;
+            return;
+        }
+        if (!_loader.completedLoading) return;
+        var session = ARSession.Current;
+        var camera = session?.ArCamera ?? Camera.Main;
+        if (!camera.IsAlive()) return;
+        float floor = 0f;
+        if (session is not null)
+        {
+            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
+            if (plane is null) return;
+            floor = plane.Center.Y;
+        }
+        _placed = true;
+        var eye = camera.Transform.Position;
+        var ahead = camera.Transform.Forward with { Y = 0 };
+        ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
+        var right = Vector3.Cross(Vector3.UnitY, ahead);
+        var origin = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
+        Vector3 At(Vector3 o) => origin + right * o.X + Vector3.UnitY * o.Y + ahead * o.Z;
+        var facing = EngineMath.LookRotation(-ahead);
+        var stick = ScreenJoystick();
+        foreach (var (identifier, offset) in Layout)
+        {
+            var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier);
+            var instance = pool?.GetPooledObject();
+            if (instance is null) continue;
+            instance.Transform.SetParent(null, true);
+            instance.Transform.Position = At(offset);
+            instance.Transform.Rotation = facing;
+            if (instance.GetComponent<StandLevel>() is null) instance.AddComponent<StandLevel>();
+            if (instance.GetComponent<TorqueController>() is { } torque) torque.Joystick = stick;
+            instance.SetActive(true);
+        }
+        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        if (session is not null)
+        {
+            var d = At(Middle) - eye;
+            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
+            float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, ahead)) * EngineMath.Rad2Deg;
+            session.SetDevicePose(session.DevicePosition, yaw, pitch);
+        }
+    }
+
+    /// <summary>The stick's pad and knob at the bottom left of the screen; pressing the pad takes the stick, releasing lets it go.</summary>
+    private static VirtualJoystick ScreenJoystick()
+    {
+        var root = new SceneObject("joystick canvas") { Layer = Layers.UI };
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = 50;
+        root.AddComponent<GraphicRaycaster>();
+        var pad = new SceneObject("pad", root.Transform) { Layer = Layers.UI };
+        pad.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(170, 170));
+        pad.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.15f, 0.45f);
+        var knob = new SceneObject("knob", pad.Transform) { Layer = Layers.UI };
+        var knobRect = knob.AddComponent<RectTransform>();
+        knobRect.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(90, 90), Vector2.Zero);
+        var knobImage = knob.AddComponent<Image>();
+        knobImage.Color = new Color(1f, 0.48f, 0.23f, 0.9f);
+        knobImage.RaycastTarget = false;
+        var stick = pad.AddComponent<VirtualJoystick>();
+        stick.Joystick = knobRect;
+        var trigger = pad.AddComponent<EventTrigger>();
+        var down = new EventTriggerEntry { EventId = EventTriggerType.PointerDown };
+        down.Callback.AddListener(_ => stick.Joystick_Activate());
+        var up = new EventTriggerEntry { EventId = EventTriggerType.PointerUp };
+        up.Callback.AddListener(_ => stick.Joystick_Deactivate());
+        trigger.Triggers.Add(down);
+        trigger.Triggers.Add(up);
+        return stick;
+    }
+}
