@@ -146,12 +146,8 @@ public static class Program
     private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
         + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
-<<<<<<< HEAD
-        + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline; ripples on a click, paint wall, hover highlight, bird, motion) in front of the camera"
-=======
         + "\n  --kit-toys          place the content kit's physics toys (planet and moons, bounce pad, fan, drag pool, sticky block, joystick ball, I/J/K/L walker)"
-        + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline) in front of the camera"
->>>>>>> toys
+        + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline; ripples on a click, paint wall, hover highlight, bird, motion) in front of the camera"
         + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees"
         + "\n  --microphone FILE   what the microphone hears (a WAV file; a tone by default)";
 
