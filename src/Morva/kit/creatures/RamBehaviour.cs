@@ -34,6 +34,7 @@ public class RamBehaviour : MeleeBehaviour
     private Vector3 _backedUp;
     private Quaternion _startRotation;
     private Rigidbody? _body;
+    private bool _touching;
 
     /// <summary>True from the ram's first step to its end.</summary>
     public bool Ramming => _ramming;
@@ -71,6 +72,7 @@ public class RamBehaviour : MeleeBehaviour
             _origin = _backedUp = Transform.Position;
             _startRotation = Transform.LocalRotation;
             _body = GetComponent<Rigidbody>();
+            _touching = false;
         }
         float charge = KitWarnings.NotNegative(RamChargeTime), hit = KitWarnings.NotNegative(RamHitTime);
         if (_elapsed < charge + hit)
@@ -83,10 +85,11 @@ public class RamBehaviour : MeleeBehaviour
                 _backedUp = _origin - aim.Normalized() * (ChargeCurve?.Evaluate(_elapsed / charge) ?? _elapsed / charge) * RamBackupDistance;
                 Place(_backedUp);
             }
-            else if (_elapsed > charge)
+            else if (_elapsed > charge && !_touching)
             {
                 float f = RamCurve?.Evaluate((_elapsed - charge) / hit) ?? (_elapsed - charge) / hit;
-                // from where the backing-up ended, so the lunge starts where the creature stands
+                // from where the backing-up ended, so the lunge starts where the creature stands; it stops
+                // where it meets the target, as placing it inside the target would let physics throw it anywhere
                 Place(Vector3.Lerp(_backedUp, target.Transform.Position, Math.Clamp(f, 0f, 1f)));
             }
             _elapsed += Time.FixedDeltaTime;
@@ -94,6 +97,15 @@ public class RamBehaviour : MeleeBehaviour
         }
         Strike(target);
         StopRam(true);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Touch(collision);
+
+    protected override void OnCollisionStay(Collision collision) => Touch(collision);
+
+    private void Touch(Collision collision)
+    {
+        if (_ramming && _target.IsAlive() && collision.SceneObject is { } other && other.Transform.IsChildOf(_target.Transform)) _touching = true;
     }
 
     private void Place(Vector3 at)
