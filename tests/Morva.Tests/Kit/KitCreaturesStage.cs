@@ -16,18 +16,18 @@ namespace Morva.Tests.Kit;
 /// </summary>
 internal sealed class KitCreaturesStage
 {
-    public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -1.5f);
-    public static readonly Vector3 LookAtPoint = new(0, 0, 0.5f);
+    public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.0f);
+    public static readonly Vector3 LookAtPoint = new(0, 0, 0.6f);
 
-    public static readonly Vector3 WandererAt = new(-0.9f, 0, -1.2f);
-    public static readonly Vector3 BallField = new(-0.2f, 0, 0.6f);
-    public static readonly Vector3 BallAt = new(-0.2f, 0, 0.5f);
-    public static readonly Vector3 FollowerAt = new(-0.9f, 0, 0.9f);
-    public static readonly Vector3 PostAt = new(1.1f, 0, 0.5f);
-    public static readonly Vector3 OrbiterAt = new(1.1f, 0, -0.3f);
-    public static readonly Vector3 DummyAt = new(-1.6f, 0, 0.3f);
-    public static readonly Vector3 RammerAt = new(-1.6f, 0, -0.5f);
-    public static readonly Vector3 LobberAt = new(-0.4f, 0, -0.2f);
+    public static readonly Vector3 WandererAt = new(0.0f, 0, -0.45f);
+    public static readonly Vector3 BallField = new(-0.1f, 0, 0.6f);
+    public static readonly Vector3 BallAt = new(-0.1f, 0, 0.6f);
+    public static readonly Vector3 FollowerAt = new(-0.9f, 0, 1.3f);
+    public static readonly Vector3 PostAt = new(0.55f, 0, -0.2f);
+    public static readonly Vector3 OrbiterAt = new(1.0f, 0, 0.5f);
+    public static readonly Vector3 DummyAt = new(-0.5f, 0, 0.3f);
+    public static readonly Vector3 RammerAt = new(-0.5f, 0, 1.0f);
+    public static readonly Vector3 LobberAt = new(-0.5f, 0, -0.1f);
 
     private KitCreaturesStage(ContentBundle bundle, ARSession session)
     {
