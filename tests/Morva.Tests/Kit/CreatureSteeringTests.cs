@@ -2,6 +2,7 @@ using System.Numerics;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Physics;
+using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Kit;
 
@@ -85,5 +86,30 @@ public sealed class CreatureSteeringTests
         brain.ExtraMoveForce = Vector3.Zero;
         host.StepSeconds(1f / 60f);
         Assert.Equal(Vector3.Zero, brain.ExtraMoveForce);
+    }
+
+    [Fact]
+    public void A_pointer_follower_heads_above_the_point_shown_and_keeps_the_last_one_when_the_pointer_shows_none()
+    {
+        using var host = new HeadlessHost();
+        var eye = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(0, 6, -6);
+        eye.Transform.LookAt(Vector3.Zero);
+        eye.AddComponent<Camera>();
+        var ground = new SceneObject("ground") { Layer = WallLayer };
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var brain = Floating(new Vector3(3, 0, 3));
+        var mouse = brain.SceneObject.AddComponent<FollowMouseBehaviour>();
+        mouse.MouseHitMask = LayerMask.FromLayer(WallLayer);
+        host.Input.SetMousePosition(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        host.Step();
+        Assert.True(Vector3.Distance(mouse.FollowPosition, Vector3.Zero) < 0.05f, "point " + mouse.FollowPosition);
+        Assert.True(Vector3.Distance(brain.MoveTarget, new Vector3(0, 5, 0)) < 0.05f, "target " + brain.MoveTarget);
+        Assert.True(brain.FreshMove);
+        // the pointer off the ground (above the horizon): the last point stands
+        host.Input.SetMousePosition(new Vector2(Screen.Width / 2f, Screen.Height - 1f));
+        host.Step(2);
+        Assert.True(Vector3.Distance(mouse.FollowPosition, Vector3.Zero) < 0.05f, "point " + mouse.FollowPosition);
     }
 }
