@@ -49,13 +49,13 @@ public class CreatureBehaviourBenchmarks
         for (int i = 0; i < bodies; i++)
         {
             var ball = new SceneObject("body " + i) { Layer = BodyLayer };
-            ball.Transform.Position = session.RoomToWorld(new Vector3(i % 20 * 0.35f - 3.3f, 0.1f, 0.6f + i / 20 * 0.4f));
+            ball.Transform.Position = session.RoomToWorld(new Vector3(i % 25 * 0.28f - 3.36f, 0.1f, 1.5f + i / 25 * 0.3f));
             ball.AddComponent<SphereCollider>().Radius = 0.1f;
             ball.AddComponent<Rigidbody>().Mass = 0.3f;
         }
         for (int i = 0; i < creatures; i++)
         {
-            var cell = session.RoomToWorld(new Vector3(i % 10 * 0.7f - 3.15f, 0, -2.4f + i / 10 * 0.6f));
+            var cell = session.RoomToWorld(new Vector3(i % 10 * 0.7f - 3.15f, 0, -2.3f + i / 10 * 0.8f));
             var middle = new SceneObject("cell " + i);
             middle.Transform.Position = cell + new Vector3(0, 0.12f, 0);
             var creature = new SceneObject("creature " + i) { Layer = CreatureLayer };
@@ -69,8 +69,8 @@ public class CreatureBehaviourBenchmarks
             var wander = creature.AddComponent<WanderBehaviour>();
             wander.ThinkRateMin = 0.1f;
             wander.ThinkRateMax = 0.25f;
-            wander.MinWanderDistance = 0.08f;
-            wander.MaxWanderDistance = 0.16f;
+            wander.MinWanderDistance = 0.05f;
+            wander.MaxWanderDistance = 0.1f;
             wander.WanderOrigin = middle;
             var walls = creature.AddComponent<AvoidWallBehaviour>();
             walls.WallLayers = LayerMask.FromLayer(WallLayer);
