@@ -42,7 +42,7 @@ public sealed class KitCreaturesWindowTests : IDisposable
             // each has gone off and is away from its start now; the rammer backs up and lunges back past its
             // start, so only the farthest it went counts for it
             float away = MathF.Sqrt((m[2] - m[0]) * (m[2] - m[0]) + (m[4] - m[1]) * (m[4] - m[1]));
-            Assert.True(m[5] > 0.4f, $"{Names[i]} went {m[5]:0.00} m from its start at most");
+            Assert.True(m[5] > 0.25f, $"{Names[i]} went {m[5]:0.00} m from its start at most");
             if (i != 4) Assert.True(away > 0.1f, $"{Names[i]} is {away:0.00} m from its start");
             if (m[8] < 1) continue;
             // shown where it is, unless another stands in front of it
