@@ -19,11 +19,8 @@ public static class Program
         int backendPort = LocalBackend.Port;
         s_kitSample = false;
         s_kitWeapons = false;
-<<<<<<< HEAD
         s_kitCreatures = false;
-=======
         s_kitEffects = false;
->>>>>>> main
         try
         {
             options = DesktopOptions.Parse(args);
@@ -54,11 +51,8 @@ public static class Program
                 }
                 else if (extra == "--kit-sample") s_kitSample = true;
                 else if (extra == "--kit-weapons") s_kitWeapons = true;
-<<<<<<< HEAD
                 else if (extra == "--kit-creatures") s_kitCreatures = true;
-=======
                 else if (extra == "--kit-effects") s_kitEffects = true;
->>>>>>> main
                 else if (extra == "--microphone")
                 {
                     var wav = i + 1 < rest.Count ? rest[++i] : "";
@@ -152,21 +146,15 @@ public static class Program
     private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
         + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
-<<<<<<< HEAD
         + "\n  --kit-creatures     place the content kit's creature sample (wanderer, follower and ball, orbiter, rammer and dummy, lobber) in front of the camera"
-=======
         + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline) in front of the camera"
->>>>>>> main
         + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees"
         + "\n  --microphone FILE   what the microphone hears (a WAV file; a tone by default)";
 
     private static bool s_kitSample;
     private static bool s_kitWeapons;
-<<<<<<< HEAD
     private static bool s_kitCreatures;
-=======
     private static bool s_kitEffects;
->>>>>>> main
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
@@ -207,11 +195,8 @@ public static class Program
             host.AddRenderer(new UiRenderer());
             if (s_kitSample) KitSample.Create();
             if (s_kitWeapons) KitWeaponsSample.Create();
-<<<<<<< HEAD
             if (s_kitCreatures) KitCreaturesSample.Create();
-=======
             if (s_kitEffects) KitKeyframesSample.Create();
->>>>>>> main
         });
     }
 }

@@ -243,7 +243,6 @@ public class LifecycleTests
         Assert.Equal(["First.Awake", "Second.Awake"], Trace.Take());
     }
 
-<<<<<<< HEAD
     [Fact]
     public void ADestroyingListenerRunsOnceBeforeTheChildrenGoAndMayKeepAChild()
     {
@@ -276,7 +275,8 @@ public class LifecycleTests
         child.Destroying += _ => told = true;
         EngineObject.DestroyImmediate(parent);
         Assert.True(told);
-=======
+    }
+
     /// <summary>Makes a copy of a three-object template when it starts, or in its first update.</summary>
     private sealed class TemplateSpawner : SceneComponent
     {
@@ -311,6 +311,5 @@ public class LifecycleTests
         Assert.Equal(8, hooks.Length);
         Assert.All(hooks[..4], l => Assert.EndsWith(".Awake", l));
         Assert.All(hooks[4..], l => Assert.EndsWith(".Start", l));
->>>>>>> main
     }
 }
