@@ -147,7 +147,7 @@ public static class Program
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
         + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
         + "\n  --kit-creatures     place the content kit's creature sample (wanderer, follower and ball, orbiter, rammer and dummy, lobber) in front of the camera"
-        + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline) in front of the camera"
+        + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline; ripples on a click, paint wall, hover highlight, bird, motion) in front of the camera"
         + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees"
         + "\n  --microphone FILE   what the microphone hears (a WAV file; a tone by default)";
 
@@ -197,6 +197,7 @@ public static class Program
             if (s_kitWeapons) KitWeaponsSample.Create();
             if (s_kitCreatures) KitCreaturesSample.Create();
             if (s_kitEffects) KitKeyframesSample.Create();
+            if (s_kitEffects) KitVisualEffectsSample.Create();
         });
     }
 }

@@ -34,7 +34,7 @@ public class KeyframePlaybackBenchmarks
     [Benchmark]
     public bool FrameWith200ObjectsPlayingBack() => _host.Step();
 
-    private static TimeLine Build(int count)
+    internal static TimeLine Build(int count)
     {
         var canvas = new SceneObject("timeline ui");
         canvas.AddComponent<RectTransform>();
@@ -64,7 +64,7 @@ public class KeyframePlaybackBenchmarks
         return line;
     }
 
-    private static void Play(TimeLine line)
+    internal static void Play(TimeLine line)
     {
         int seed = 0;
         foreach (var a in line.ConnectedAnimations)
