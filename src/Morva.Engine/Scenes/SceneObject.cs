@@ -311,9 +311,21 @@ public sealed class SceneObject : EngineObject
 
     // ---- destruction ----
 
+    /// <summary>
+    /// Raised once as the object is destroyed, before its children and components go: a listener may still move
+    /// a child elsewhere to keep it.
+    /// </summary>
+    public event Action<SceneObject>? Destroying;
+
     internal void DestroyNow()
     {
         if (_destroyed) return;
+        if (Destroying is { } destroying)
+        {
+            Destroying = null;
+            try { destroying(this); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
         var children = _transform._children;
         for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyNow();
         var scene = _scene;

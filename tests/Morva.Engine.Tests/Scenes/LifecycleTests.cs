@@ -243,6 +243,40 @@ public class LifecycleTests
         Assert.Equal(["First.Awake", "Second.Awake"], Trace.Take());
     }
 
+    [Fact]
+    public void ADestroyingListenerRunsOnceBeforeTheChildrenGoAndMayKeepAChild()
+    {
+        using var host = new HeadlessHost();
+        var keeper = new SceneObject("keeper");
+        var doomed = new SceneObject("doomed");
+        var kept = new SceneObject("kept", doomed.Transform);
+        kept.AddComponent<Hooks>();
+        var lost = new SceneObject("lost", doomed.Transform);
+        int calls = 0;
+        doomed.Destroying += o =>
+        {
+            calls++;
+            Assert.Same(doomed, o);
+            Assert.True(kept.IsAlive());
+            kept.Transform.SetParent(keeper.Transform, false);
+        };
+        EngineObject.Destroy(doomed);
+        host.Step();
+        EngineObject.DestroyImmediate(doomed);
+        Assert.Equal(1, calls);
+        Assert.False(doomed.IsAlive());
+        Assert.False(lost.IsAlive());
+        Assert.True(kept.IsAlive());
+        Assert.Same(keeper.Transform, kept.Transform.Parent);
+        // the listener of a child goes with its parent's destruction too
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        bool told = false;
+        child.Destroying += _ => told = true;
+        EngineObject.DestroyImmediate(parent);
+        Assert.True(told);
+    }
+
     /// <summary>Makes a copy of a three-object template when it starts, or in its first update.</summary>
     private sealed class TemplateSpawner : SceneComponent
     {
