@@ -244,4 +244,23 @@ public sealed class SoundAndTextTests
         editor.Enabled = true;
         Assert.Equal(2, editor.cParts.Count);
     }
+
+    [Fact]
+    public void The_fitted_collider_takes_the_world_text_rectangle_whatever_the_turn()
+    {
+        using var host = new HeadlessHost();
+        var sign = MediaTemplates.BuildText(0);
+        sign.Transform.Rotation = Morva.Engine.EngineMath.Euler(0, 40, 0);
+        sign.GetComponent<Morva.Engine.Physics.BoxCollider>()!.Size = Vector3.One;
+        sign.AddComponent<TextMeshDynamicBoxCollider>();
+        host.Step();
+        var rect = (RectTransform)sign.Transform.Find(TextARComponent.TextChildName)!;
+        var size = rect.Rect.Size * rect.LocalScale.X;
+        var box = sign.GetComponent<Morva.Engine.Physics.BoxCollider>()!;
+        Assert.Equal(size.X, box.Size.X, 3);
+        Assert.Equal(size.Y, box.Size.Y, 3);
+        Assert.True(box.Size.Z < 1e-3f);
+        Assert.Equal(Vector3.Zero, box.Center);
+        Assert.Equal(40f, sign.Transform.EulerAngles.Y, 2);
+    }
 }
