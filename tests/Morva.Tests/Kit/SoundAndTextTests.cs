@@ -263,4 +263,33 @@ public sealed class SoundAndTextTests
         Assert.Equal(Vector3.Zero, box.Center);
         Assert.Equal(40f, sign.Transform.EulerAngles.Y, 2);
     }
+
+    [Fact]
+    public void A_sound_zone_plays_while_the_viewer_is_inside_and_rays_pass_the_viewer()
+    {
+        using var host = new HeadlessHost();
+        var session = Morva.Platforms.ARSession.Create();
+        session.SetDevicePose(new Vector3(0, 1.5f, 0), 0f, 0f);
+        host.Step();
+        var camera = session.ArCamera!.Transform;
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = camera.Position + camera.Forward * 4f;
+        var box = zone.AddComponent<Morva.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+        var source = zone.AddComponent<AudioSource>();
+        source.Clip = Clip("hum", 30f);
+        source.Loop = true;
+        zone.AddComponent<PlaySound>();
+        host.Step(3);
+        Assert.False(source.IsPlaying);
+        Assert.True(Morva.Engine.Physics.Physics.Raycast(camera.Position, camera.Forward, out var hit, 10f, Morva.Engine.Physics.Physics.DefaultRaycastLayers, Morva.Engine.Physics.QueryTriggerInteraction.Collide));
+        Assert.Same(zone, hit.Collider.SceneObject);
+        zone.Transform.Position = camera.Position;
+        host.Step(3);
+        Assert.True(source.IsPlaying);
+        zone.Transform.Position = camera.Position - camera.Forward * 4f;
+        host.Step(3);
+        Assert.False(source.IsPlaying);
+    }
 }
