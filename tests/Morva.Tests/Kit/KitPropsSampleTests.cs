@@ -58,7 +58,7 @@ public sealed class KitPropsSampleTests
 
         var arrow = stage.Beacon.GetComponent<ScreenSpaceIndicatorNode>()!.ActiveUI!;
         Assert.True(arrow.ActiveSelf);
-        Assert.True(arrow.Transform.LocalPosition.Y < -250f, "arrow at " + arrow.Transform.LocalPosition);
+        Assert.True(arrow.Transform.LocalPosition.Y < -350f, "arrow at " + arrow.Transform.LocalPosition);
 
         var dish = stage.Radar.Transform.Find("dish")!;
         Assert.Equal(Morva.Engine.EngineMath.Wrap360(-stage.Camera.Transform.EulerAngles.Y), Morva.Engine.EngineMath.Wrap360(dish.LocalEulerAngles.Z), 1);

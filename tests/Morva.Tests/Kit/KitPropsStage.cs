@@ -20,11 +20,9 @@ namespace Morva.Tests.Kit;
 internal sealed class KitPropsStage
 {
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.6f);
-    public static readonly Vector3 LookAtPoint = new(0.1f, 1.2f, -0.5f);
-    public static readonly Vector3 ChainHook = new(-0.55f, 1.95f, -1.2f);
-    public static readonly Vector3 ManualChainHook = new(0.75f, 1.95f, -1.05f);
-    /// <summary>Straight behind the viewer, 3 m back along the line of sight.</summary>
-    public static readonly Vector3 BehindTheViewer = DeviceAt - Vector3.Normalize(LookAtPoint - DeviceAt) * 3f;
+    public static readonly Vector3 LookAtPoint = new(0, 1.15f, 0.5f);
+    public static readonly Vector3 ChainHook = new(-0.42f, 2.05f, 0.3f);
+    public static readonly Vector3 ManualChainHook = new(0.5f, 2.05f, 0.45f);
     public const string SignText = "Hello! I am a talking sign. Click the right chain or press Z to light it.";
 
     private KitPropsStage(ContentBundle props, ContentBundle firecrackers, ARSession session)
@@ -73,11 +71,15 @@ internal sealed class KitPropsStage
     {
         Chain = Place(Firecrackers, "firecracker_chain", ChainHook).GetComponent<firecracker>()!;
         ManualChain = Place(Firecrackers, "firecracker_chain_manual", ManualChainHook).GetComponent<firecracker>()!;
-        Sign = Place(Props, "kit_sign", new Vector3(0.1f, 0, -0.8f));
-        Marquee = Place(Props, "kit_marquee", new Vector3(-1.45f, 1.25f, -0.2f));
-        Place(Props, "kit_context_label", new Vector3(0, 1.12f, -1.7f));
+        Sign = Place(Props, "kit_sign", new Vector3(0.02f, 0, -1.25f));
+        // on the left wall, reading along it
+        Marquee = Place(Props, "kit_marquee", new Vector3(-3.9f, 1.6f, 0.6f));
+        Marquee.Transform.Rotation *= EngineMath.Euler(0, 90, 0);
+        Place(Props, "kit_context_label", new Vector3(0, 1.5f, -1.6f));
         Indicator = Place(Props, "kit_indicator", Vector3.Zero);
-        Beacon = Place(Props, "kit_beacon", BehindTheViewer);
+        // straight behind the viewer, 3 m back along the line of sight
+        Beacon = Place(Props, "kit_beacon", Vector3.Zero);
+        Beacon.Transform.Position = Camera.Transform.Position - Camera.Transform.Forward * 3f;
         Ramp = Place(Props, "kit_ramp", new Vector3(1.45f, 0, -0.45f));
         Radar = Place(Props, "kit_radar", Vector3.Zero);
         Zone = Place(Props, "kit_sound_zone", new Vector3(-1.3f, 0, -1.9f));
