@@ -12,8 +12,9 @@ namespace Morva.Tests.Kit;
 /// <summary>
 /// Opens a window on the "kit_props" sample with the firecracker chains in the AR room: once the floor is
 /// detected the samples are placed, and 1.6 s later the screenshot is saved (SHOT.png) with, in SHOT.png.txt
-/// (pixels, y down): the screen points of the automatic chain's lowest and top elements, the sign bubble's
-/// screen box, how many letters the bubble shows and how many the text has, and the beacon's arrow's screen point.
+/// (pixels, y down): the screen boxes of the automatic chain's lower half and of its upper elements below the
+/// topper, the sign bubble's screen box, how many letters the bubble shows and how many the text has, and the
+/// beacon's arrow's screen point and whether it shows.
 /// Run as a child process by the window test.
 /// </summary>
 internal static class KitPropsWindowProgram
@@ -71,9 +72,8 @@ internal static class KitPropsWindowProgram
             _measured = true;
             var numbers = new List<float>();
             var chain = Stage.Chain.Elements;
-            var low = ToPixels(Stage.ScreenPoint(chain[^1].Transform.Position));
-            var top = ToPixels(Stage.ScreenPoint(chain[0].Transform.Position));
-            numbers.AddRange([low.X, low.Y, top.X, top.Y]);
+            Box(numbers, chain.Skip(10).Select(e => e.Transform.Position), 0.06f);
+            Box(numbers, chain.Take(6).Skip(1).Select(e => e.Transform.Position), 0.03f);
             var bubble = (RectTransform)Stage.Sign.Transform.Find("bubble")!;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
@@ -91,6 +91,22 @@ internal static class KitPropsWindowProgram
             var centre = (corners[0] + corners[2]) / 2f;
             numbers.AddRange([centre.X, Screen.Height - centre.Y, arrow.SceneObject.ActiveInHierarchy ? 1 : 0]);
             File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.##", CultureInfo.InvariantCulture))));
+        }
+
+        // the screen box (pixels, y down) round points, each grown by a margin in metres
+        private void Box(List<float> numbers, IEnumerable<Vector3> points, float margin)
+        {
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var p in points)
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = p + new Vector3((i & 1) * 2 - 1, ((i >> 1) & 1) * 2 - 1, ((i >> 2) & 1) * 2 - 1) * margin;
+                    var s = ToPixels(Stage.ScreenPoint(corner));
+                    min = Vector2.Min(min, s);
+                    max = Vector2.Max(max, s);
+                }
+            numbers.AddRange([min.X, min.Y, max.X, max.Y]);
         }
 
         private static Vector2 ToPixels(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
