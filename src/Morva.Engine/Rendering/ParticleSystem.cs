@@ -341,6 +341,12 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        // room for the system's bursts from the start, so that a one-shot burst (a sub-emitter's, say) does not
+        // allocate when it comes
+        int bursts = 0;
+        foreach (var b in _emission.Bursts) bursts += b.Count;
+        int room = Math.Min(Math.Max(bursts, 1), _main.MaxParticles);
+        if (_particles.Length < room) _particles = new Particle[room];
         RenderRegistry.For(this)?.Add(this);
         // played at the first update, so that settings made right after creation count
         _autoPlayPending = true;
