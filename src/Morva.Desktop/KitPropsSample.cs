@@ -133,10 +133,7 @@ internal sealed class KitPropsSample : SceneComponent
         Pose(session);
         foreach (var (bundle, identifier, room) in Layout)
         {
-            var instance = bundle == "kit_props"
-                ? _props.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier)?.GetPooledObject()
-                : Morva.Ar.Records.ModelPools.Find(identifier)?.GetPooledObject()
-                  ?? _firecrackers?.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier)?.GetPooledObject();
+            var instance = Take(bundle, identifier);
             if (instance is null) continue;
             instance.Transform.SetParent(null, true);
             _shown.Add((instance, identifier, room));
@@ -162,6 +159,11 @@ internal sealed class KitPropsSample : SceneComponent
         }
     }
 
+    private SceneObject? Take(string bundle, string identifier) => bundle == "kit_props"
+        ? _props?.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier)?.GetPooledObject()
+        : Morva.Ar.Records.ModelPools.Find(identifier)?.GetPooledObject()
+          ?? _firecrackers?.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier)?.GetPooledObject();
+
     // the device steps back to the room's near side and looks across it
     private static void Pose(ARSession session)
     {
@@ -172,9 +174,9 @@ internal sealed class KitPropsSample : SceneComponent
     private static void Put(ARSession session, SceneObject instance, string identifier, Vector3 room)
     {
         var at = session.RoomToWorld(room);
-        // turned as the room is, so the fronts face the viewer at the room's near side
-        var along = session.RoomToWorld(room + Vector3.UnitZ) - at;
-        var turn = EngineMath.Euler(0, MathF.Atan2(along.X, along.Z) * EngineMath.Rad2Deg, 0);
+        // the fronts (the forward axis) face the viewer at the room's near side
+        var towards = session.RoomToWorld(DeviceAt) - at;
+        var turn = EngineMath.Euler(0, MathF.Atan2(towards.X, towards.Z) * EngineMath.Rad2Deg, 0);
         if (identifier == "kit_beacon" && session.ArCamera is { } camera)
             at = camera.Transform.Position - camera.Transform.Forward * 3f;
         instance.Transform.Position = at;
@@ -186,17 +188,22 @@ internal sealed class KitPropsSample : SceneComponent
         _moveBack = false;
         if (ARSession.Current is not { } session) return;
         Pose(session);
-        foreach (var (instance, identifier, room) in _shown)
+        for (int i = 0; i < _shown.Count; i++)
         {
+            var (instance, identifier, room) = _shown[i];
             if (!instance.IsAlive()) continue;
             if (instance.GetComponent<firecracker>() is { } chain)
             {
-                // a chain starts again at its hook: the old one goes and the content object builds a new one
+                // a chain starts again at its hook: the old one goes, a fresh one comes from the pool
                 instance.Transform.SetParent(null, true);
                 if (chain.Elements.Count > 0 && chain.Elements[0].IsAlive()) Destroy(chain.Elements[0]);
                 instance.SetActive(false);
-                Put(session, instance, identifier, room);
-                _relight.Add(instance);
+                var fresh = Take("models.firecrackers", identifier);
+                if (fresh is null) continue;
+                fresh.Transform.SetParent(null, true);
+                Put(session, fresh, identifier, room);
+                _relight.Add(fresh);
+                _shown[i] = (fresh, identifier, room);
                 continue;
             }
             Put(session, instance, identifier, room);

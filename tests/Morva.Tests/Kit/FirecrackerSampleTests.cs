@@ -67,4 +67,25 @@ public sealed class FirecrackerSampleTests
         host.Step();
         Assert.Equal(20, instance.GetComponent<firecracker>()!.Elements.Count);
     }
+
+    [Fact]
+    public void A_content_object_taken_again_after_its_chain_went_hangs_a_new_chain_like_the_first()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var t = (SceneObject)Bundle().LoadAsset("firecracker_chain", typeof(SceneObject))!;
+        var o = EngineObject.Instantiate(t);
+        o.Transform.Position = new System.Numerics.Vector3(0, 2.5f, 0);
+        host.StepSeconds(0.5f);
+        float Length(firecracker c) => System.Numerics.Vector3.Distance(c.Elements[0].Transform.Position, c.Elements[^1].Transform.Position);
+        var f = o.GetComponent<firecracker>()!;
+        float first = Length(f);
+        host.StepSeconds(7f);
+        Assert.False(o.ActiveSelf);
+        o.Transform.Position = new System.Numerics.Vector3(1, 2.5f, 0);
+        o.SetActive(true);
+        host.StepSeconds(0.5f);
+        Assert.Equal(20, f.Elements.Count);
+        Assert.Equal(first, Length(f), 1);
+        Assert.True(System.Numerics.Vector3.Distance(f.Elements[0].Transform.Position, new System.Numerics.Vector3(1, 2.5f, 0)) < 0.05f);
+    }
 }

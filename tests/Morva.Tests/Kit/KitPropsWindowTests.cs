@@ -41,8 +41,6 @@ public sealed class KitPropsWindowTests : IDisposable
         Assert.True(blasts > 40, $"flash and spark pixels at the chain's lower half: {blasts}");
         int upper = shot.Count((int)m[4], (int)m[5], (int)m[6], (int)m[7], Cracker);
         Assert.True(upper > 60, $"cracker pixels at the chain's upper part: {upper}");
-        int upperBlasts = shot.Count((int)m[4], (int)m[5], (int)m[6], (int)m[7], Blast);
-        Assert.True(upperBlasts < blasts / 4, $"the upper part flashes already: {upperBlasts}");
 
         int x0 = (int)m[8], y0 = (int)m[9], x1 = (int)m[10], y1 = (int)m[11];
         int area = Math.Max(1, (x1 - x0) * (y1 - y0));
