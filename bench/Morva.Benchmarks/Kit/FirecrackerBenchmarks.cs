@@ -8,8 +8,8 @@ using Morva.Platforms;
 namespace Morva.Benchmarks.Kit;
 
 /// <summary>
-/// The sample firecracker chain (from the built "models.firecrackers" bundle). Goals: a 64-segment chain builds
-/// in at most 5 ms; a headless frame of 20 chains blasting at once (timing particles ending, flashes, sparks and
+/// The sample firecracker chain (from the built "models.firecrackers" bundle), and a chain of bare crackers for
+/// the build's own cost. Goals: a 64-segment chain builds in at most 5 ms; a headless frame of 20 chains blasting at once (timing particles ending, flashes, sparks and
 /// smoke bursting, swings, bodies and hinges going) at most 4 ms, allocating nothing once warm.
 /// </summary>
 [MemoryDiagnoser]
@@ -42,6 +42,44 @@ public class FirecrackerBenchmarks
         var f = _long.GetComponent<firecracker>()!;
         f.numberOfSegments = 64;
         f.manualDetonation = true; // built, then left waiting
+        _plain = PlainChain();
+    }
+
+    private SceneObject _plain = null!;
+
+    /// <summary>A chain of 64 bare crackers (body, hinge, collider and timing particle each): the build's own cost.</summary>
+    private static SceneObject PlainChain()
+    {
+        var o = new SceneObject("plain chain");
+        o.SetActive(false);
+        var parts = new SceneObject("parts", o.Transform);
+        parts.SetActive(false);
+        var segment = new SceneObject("segment", parts.Transform);
+        segment.AddComponent<Morva.Engine.Physics.Rigidbody>();
+        segment.AddComponent<Morva.Engine.Physics.HingeJoint>();
+        segment.AddComponent<Morva.Engine.Physics.SphereCollider>().Radius = 0.025f;
+        var timing = new SceneObject("timing", segment.Transform).AddComponent<Morva.Engine.Rendering.ParticleSystem>();
+        timing.Main.Loop = false;
+        timing.Emission.RateOverTime = 0f;
+        timing.Emission.Bursts.Add(new Morva.Engine.Rendering.ParticleBurst(0f, 1));
+        var f = o.AddComponent<firecracker>();
+        f.segmentObject = segment;
+        f.numberOfSegments = 64;
+        f.manualDetonation = true;
+        f.playSfx = false;
+        return o;
+    }
+
+    [Benchmark]
+    public int Build64BareSegmentChain()
+    {
+        var copy = EngineObject.Instantiate(_plain);
+        var f = copy.GetComponent<firecracker>()!;
+        copy.SetActive(true);
+        f.BuildChain();
+        int n = f.Elements.Count;
+        EngineObject.DestroyImmediate(f.Elements[0]);
+        return n;
     }
 
     [GlobalCleanup]
