@@ -20,6 +20,7 @@ public static class Program
         s_kitSample = false;
         s_kitWeapons = false;
         s_kitProps = false;
+        s_kitEffects = false;
         try
         {
             options = DesktopOptions.Parse(args);
@@ -51,6 +52,7 @@ public static class Program
                 else if (extra == "--kit-sample") s_kitSample = true;
                 else if (extra == "--kit-weapons") s_kitWeapons = true;
                 else if (extra == "--kit-props") s_kitProps = true;
+                else if (extra == "--kit-effects") s_kitEffects = true;
                 else if (extra == "--microphone")
                 {
                     var wav = i + 1 < rest.Count ? rest[++i] : "";
@@ -145,12 +147,14 @@ public static class Program
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
         + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
         + "\n  --kit-props         place the content kit's props sample (firecracker chains, talking sign, indicators, radar, sound zone, column) in front of the camera"
+        + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline) in front of the camera"
         + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees"
         + "\n  --microphone FILE   what the microphone hears (a WAV file; a tone by default)";
 
     private static bool s_kitSample;
     private static bool s_kitWeapons;
     private static bool s_kitProps;
+    private static bool s_kitEffects;
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
@@ -192,6 +196,7 @@ public static class Program
             if (s_kitSample) KitSample.Create();
             if (s_kitWeapons) KitWeaponsSample.Create();
             if (s_kitProps) KitPropsSample.Create();
+            if (s_kitEffects) KitKeyframesSample.Create();
         });
     }
 }
