@@ -21,6 +21,7 @@ public static class Program
         s_kitWeapons = false;
         s_kitToys = false;
         s_kitCreatures = false;
+        s_kitProps = false;
         s_kitEffects = false;
         try
         {
@@ -54,6 +55,7 @@ public static class Program
                 else if (extra == "--kit-weapons") s_kitWeapons = true;
                 else if (extra == "--kit-toys") s_kitToys = true;
                 else if (extra == "--kit-creatures") s_kitCreatures = true;
+                else if (extra == "--kit-props") s_kitProps = true;
                 else if (extra == "--kit-effects") s_kitEffects = true;
                 else if (extra == "--microphone")
                 {
@@ -151,6 +153,7 @@ public static class Program
         + "\n  --kit-toys          place the content kit's physics toys (planet and moons, bounce pad, fan, drag pool, sticky block, joystick ball, I/J/K/L walker)"
         + "\n  --kit-creatures     place the content kit's creature sample (wanderer, follower and ball, orbiter, rammer and dummy, lobber) in front of the camera"
         + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline; ripples on a click, paint wall, hover highlight, bird, motion) in front of the camera"
+        + "\n  --kit-props         place the content kit's props sample (firecracker chains, talking sign, indicators, radar, sound zone, column) in front of the camera"
         + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees"
         + "\n  --microphone FILE   what the microphone hears (a WAV file; a tone by default)";
 
@@ -158,6 +161,7 @@ public static class Program
     private static bool s_kitWeapons;
     private static bool s_kitToys;
     private static bool s_kitCreatures;
+    private static bool s_kitProps;
     private static bool s_kitEffects;
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
@@ -201,6 +205,7 @@ public static class Program
             if (s_kitWeapons) KitWeaponsSample.Create();
             if (s_kitToys) KitToysSample.Create();
             if (s_kitCreatures) KitCreaturesSample.Create();
+            if (s_kitProps) KitPropsSample.Create();
             if (s_kitEffects) KitKeyframesSample.Create();
             if (s_kitEffects) KitVisualEffectsSample.Create();
         });

@@ -6,8 +6,8 @@ namespace Morva.Tests;
 /// "--keyboard-demo SHOT.png" the app's keyboard over a chat page, "--social SCENARIO SHOT.png" one of the social
 /// screens, "--kit-core SHOT.png" the content kit's sample with its target tapped, "--kit-weapons SHOT.png" its weapons
 /// sample, "--kit-keyframes SHOT.png" its toy car replaying a recorded path, "--kit-effects SHOT.png" its visual effects,
-/// "--kit-toys SHOT.png" its physics toys, "--kit-creatures SHOT.png" its creature sample, "--audio-panel idle|clicked SHOT.png"
-/// a sound's panel in the AR room, "--video-panel play|pause|repeat
+/// "--kit-toys SHOT.png" its physics toys, "--kit-creatures SHOT.png" its creature sample, "--kit-props SHOT.png" its props
+/// sample with the firecracker chains, "--audio-panel idle|clicked SHOT.png" a sound's panel in the AR room, "--video-panel play|pause|repeat
 /// SHOT.png" a video's panel; each saves a screenshot.
 /// Test runners load the assembly as a library and never call it.
 /// </summary>
@@ -30,6 +30,7 @@ public static class WindowPrograms
         if (args.Length == 2 && args[0] == Kit.KitWeaponsWindowProgram.Switch) return Kit.KitWeaponsWindowProgram.Run(args[1]);
         if (args.Length == 2 && args[0] == Kit.KitToysWindowProgram.Switch) return Kit.KitToysWindowProgram.Run(args[1]);
         if (args.Length == 2 && args[0] == Kit.KitCreaturesWindowProgram.Switch) return Kit.KitCreaturesWindowProgram.Run(args[1]);
+        if (args.Length == 2 && args[0] == Kit.KitPropsWindowProgram.Switch) return Kit.KitPropsWindowProgram.Run(args[1]);
         if (args.Length == 2 && args[0] == Kit.KitKeyframesWindowProgram.Switch) return Kit.KitKeyframesWindowProgram.Run(args[1]);
         if (args.Length == 2 && args[0] == Kit.Effects.KitEffectsWindowProgram.Switch) return Kit.Effects.KitEffectsWindowProgram.Run(args[1]);
         Console.Error.WriteLine("usage: --screens SCENARIO SHOT.png | " + Ui.Keyboard.KeyboardWindowProgram.Switch + " SHOT.png");

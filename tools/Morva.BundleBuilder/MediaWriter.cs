@@ -13,23 +13,29 @@ public static class MediaWriter
 {
     private const int Rate = 22050;
 
-    /// <summary>A 16-bit mono WAV from {"tone": Hz, "seconds": s, "sweep": Hz at the end, "volume": 0..1}.</summary>
+    /// <summary>
+    /// A 16-bit mono WAV from {"tone": Hz, "seconds": s, "sweep": Hz at the end, "volume": 0..1, "noise": 0..1}
+    /// (the share of hiss mixed into the tone; the same every build).
+    /// </summary>
     public static byte[] Sound(string name, JObject d)
     {
         float tone = (float?)d["tone"] ?? 440f;
         float seconds = (float?)d["seconds"] ?? 0.3f;
         float sweep = (float?)d["sweep"] ?? tone;
         float volume = (float?)d["volume"] ?? 0.6f;
+        float noise = Math.Clamp((float?)d["noise"] ?? 0f, 0f, 1f);
         if (seconds <= 0 || seconds > 60) throw new InvalidDataException("sound '" + name + "' must last 0 to 60 seconds");
         int samples = (int)(seconds * Rate);
         var data = new float[samples];
+        var hiss = new Random(samples);
         double phase = 0;
         for (int i = 0; i < samples; i++)
         {
             float t = (float)i / samples;
             phase += 2 * Math.PI * (tone + (sweep - tone) * t) / Rate;
             float envelope = MathF.Min(1f, i / (0.005f * Rate)) * (1f - t) * (1f - t);
-            data[i] = (float)Math.Sin(phase) * envelope * volume;
+            float wave = (float)Math.Sin(phase) * (1f - noise) + (hiss.NextSingle() * 2f - 1f) * noise;
+            data[i] = wave * envelope * volume;
         }
         var clip = AudioClip.Create(name, samples, 1, Rate);
         clip.SetData(data, 0);

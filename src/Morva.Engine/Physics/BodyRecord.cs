@@ -43,10 +43,17 @@ internal sealed class BodyRecord
         Rigidbody = rigidbody;
         Body = world.CreateRigidBody();
         Body.Tag = this;
-        for (var t = transform.Parent; t is not null; t = t.Parent) Depth++;
+        UpdateDepth();
         PlaceAtTransform();
         if (rigidbody is null) Body.MotionType = MotionType.Static;
         else Configure();
+    }
+
+    public void UpdateDepth()
+    {
+        int depth = 0;
+        for (var t = Transform.Parent; t is not null; t = t.Parent) depth++;
+        Depth = depth;
     }
 
     public bool IsDynamic => Rigidbody is not null && !Rigidbody.IsKinematic;
@@ -191,7 +198,13 @@ internal sealed class BodyRecord
             if (moved) PlaceAtTransform();
             return moved;
         }
-        if (!Body.IsActive) return false;
+        if (!Body.IsActive)
+        {
+            // a resting body under a body that just moved was carried along: it goes back to where it rests
+            if (Transform.LocalToWorldMatrix == Cached) return false;
+            Transform.SetPositionAndRotation(Body.Position.V(), Body.Orientation.Q());
+            return true;
+        }
         Transform.SetPositionAndRotation(Body.Position.V(), Body.Orientation.Q());
         return true;
     }

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
     private readonly ContactFilter _filter;
     private bool _structureDirty;
     private bool _bodiesUnsorted;
+    private int _sortedHierarchy = -1;
     private int _step;
 
     public PhysicsWorld()
@@ -379,10 +380,15 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         SyncTransforms();
         foreach (var j in _joints.Values)
             if (j.Component.SceneObject.ActiveInHierarchy) j.Ensure();
-        if (_bodiesUnsorted)
+        // bodies are written back parents first, so that a body under another moving body still ends where it was
+        // simulated; objects that got another parent since the last sort change that order
+        int hierarchy = SceneObject.HierarchyVersion;
+        if (_bodiesUnsorted || hierarchy != _sortedHierarchy)
         {
-            _dynamicBodies.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+            foreach (var b in _dynamicBodies) b.UpdateDepth();
+            _dynamicBodies.Sort(ByDepth);
             _bodiesUnsorted = false;
+            _sortedHierarchy = hierarchy;
         }
         int awake = 0;
         foreach (var b in _dynamicBodies)
@@ -398,6 +404,8 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         CollectTriggers();
         DeliverEvents();
     }
+
+    private static readonly Comparison<BodyRecord> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     protected internal override void Shutdown() => Dispose();
 

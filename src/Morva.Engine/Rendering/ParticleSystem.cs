@@ -16,6 +16,7 @@ public sealed class ParticleSystem : Behaviour
     [Serialized] private ParticleEmissionModule _emission = new();
     [Serialized] private ParticleShapeModule _shape = new();
     [Serialized] private ParticleColorOverLifetime _colorOverLifetime = new();
+    [Serialized] private ParticleSubEmittersModule _subEmitters = new();
     [Serialized] private int _randomSeed;
 
     private Particle[] _particles = [];
@@ -30,6 +31,7 @@ public sealed class ParticleSystem : Behaviour
     public ParticleEmissionModule Emission => _emission;
     public ParticleShapeModule Shape => _shape;
     public ParticleColorOverLifetime ColorOverLifetime => _colorOverLifetime;
+    public ParticleSubEmittersModule SubEmitters => _subEmitters;
 
     /// <summary>Seed of the system's random draws; 0 for a fresh seed each time the system is made.</summary>
     public int RandomSeed
@@ -62,7 +64,7 @@ public sealed class ParticleSystem : Behaviour
     private IEnumerable<ParticleSystem> Children()
     {
         foreach (var ps in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: false))
-            if (ps != this) yield return ps;
+            if (ps != this && !_subEmitters.Death.Contains(ps)) yield return ps;
     }
 
     public void Play(bool withChildren = true)
@@ -165,13 +167,38 @@ public sealed class ParticleSystem : Behaviour
         {
             ref var p = ref _particles[i];
             p.RemainingLifetime -= dt;
-            if (p.RemainingLifetime <= 0f) continue;
+            if (p.RemainingLifetime <= 0f)
+            {
+                if (_subEmitters.Enabled && _subEmitters.Death.Count > 0) BurstSubEmitters(p.Position);
+                continue;
+            }
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
             if (w != i) _particles[w] = p;
             w++;
         }
         _count = w;
+    }
+
+    private void BurstSubEmitters(Vector3 position)
+    {
+        var world = _main.SimulationSpace == ParticleSimulationSpace.World ? position : Transform.TransformPoint(position);
+        var subs = _subEmitters.Death;
+        for (int i = 0; i < subs.Count; i++)
+        {
+            var sub = subs[i];
+            if (sub is null || ReferenceEquals(sub, this) || !sub.IsActiveAndEnabled) continue;
+            sub.EmitAt(world);
+        }
+    }
+
+    /// <summary>Emits this system's bursts' worth of particles (at least one) around a world point, as a sub-emitter does.</summary>
+    public void EmitAt(Vector3 worldPosition)
+    {
+        int count = 0;
+        foreach (var b in _emission.Bursts) count += b.Count;
+        count = Math.Max(count, 1);
+        for (int i = 0; i < count; i++) Spawn(worldPosition);
     }
 
     private Vector3 Gravity() => SceneObject.Scene?.Context.FindModule<PhysicsWorld>()?.Gravity ?? new Vector3(0f, -9.81f, 0f);
@@ -211,7 +238,9 @@ public sealed class ParticleSystem : Behaviour
 
     private float Next() => (float)_random.NextDouble();
 
-    private void Spawn()
+    private void Spawn() => Spawn(null);
+
+    private void Spawn(Vector3? worldOrigin)
     {
         if (_count >= _main.MaxParticles) return;
         if (_count == _particles.Length) Array.Resize(ref _particles, Math.Max(16, Math.Min(_main.MaxParticles, _particles.Length * 2)));
@@ -235,7 +264,23 @@ public sealed class ParticleSystem : Behaviour
             Rotation = Next() * 360f,
         };
         if (p.RemainingLifetime <= 0f) return;
-        if (_main.SimulationSpace == ParticleSimulationSpace.World)
+        if (worldOrigin is { } origin)
+        {
+            // around the point, turned as the system is
+            var offset = Transform.TransformDirection(p.Position);
+            var velocity = Transform.TransformDirection(p.Velocity);
+            if (_main.SimulationSpace == ParticleSimulationSpace.World)
+            {
+                p.Position = origin + offset;
+                p.Velocity = velocity;
+            }
+            else
+            {
+                p.Position = Transform.InverseTransformPoint(origin + offset);
+                p.Velocity = Transform.InverseTransformDirection(velocity);
+            }
+        }
+        else if (_main.SimulationSpace == ParticleSimulationSpace.World)
         {
             p.Position = Transform.TransformPoint(p.Position);
             p.Velocity = Transform.TransformDirection(p.Velocity);
@@ -296,6 +341,12 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        // room for the system's bursts from the start, so that a one-shot burst (a sub-emitter's, say) does not
+        // allocate when it comes
+        int bursts = 0;
+        foreach (var b in _emission.Bursts) bursts += b.Count;
+        int room = Math.Min(Math.Max(bursts, 1), _main.MaxParticles);
+        if (_particles.Length < room) _particles = new Particle[room];
         RenderRegistry.For(this)?.Add(this);
         // played at the first update, so that settings made right after creation count
         _autoPlayPending = true;

@@ -271,10 +271,16 @@ public sealed class SceneObject : EngineObject
 
     // ---- hierarchy ----
 
+    private static int _hierarchyVersion;
+
+    /// <summary>Goes up whenever any object gets another parent (the physics world re-sorts its bodies then).</summary>
+    internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
+
     internal void Reparent(Transform? parent, bool worldPositionStays)
     {
         var t = _transform;
         if (parent == t._parent) return;
+        Interlocked.Increment(ref _hierarchyVersion);
         if (parent is not null && parent.IsChildOf(t))
             throw new InvalidOperationException($"'{parent.SceneObject.Name}' is inside '{_name}'; it cannot become its parent");
         Vector3 pos = default, scale = default;

@@ -3,6 +3,7 @@ using Morva.Engine;
 namespace Morva.Kit;
 
 /// <summary>What a context label shows for a tag.</summary>
+[Serializable]
 public class ContextInfo
 {
     public string Tag = "";

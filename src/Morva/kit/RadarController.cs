@@ -11,9 +11,11 @@ public class RadarController : SceneComponent
     /// <summary>The AR camera; unset means the main camera.</summary>
     public SceneObject? ARCamera;
     private Transform? TrackingRef;
+    private ScreenCanvasKeeper _canvas;
 
     protected override void LateUpdate()
     {
+        _canvas.Keep(this);
         var camera = ARCamera.IsAlive() ? ARCamera!.Transform : Camera.Main?.Transform;
         if (camera is null) return;
         TrackingRef = camera;

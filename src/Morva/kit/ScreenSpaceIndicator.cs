@@ -62,8 +62,11 @@ public class ScreenSpaceIndicator : SceneComponent
         if (ReferenceEquals(n.connectedIndicator, this)) n.connectedIndicator = null;
     }
 
+    private ScreenCanvasKeeper _canvas;
+
     protected override void LateUpdate()
     {
+        _canvas.Keep(this);
         var camera = Camera.Main;
         var tracking = TrackingRef.IsAlive() ? TrackingRef!.Transform : camera?.Transform;
         if (camera is null || tracking is null) return;

@@ -7,6 +7,7 @@ using Morva.Engine.Media;
 using Morva.Engine.Physics;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 
 namespace Morva.Kit;
 
@@ -72,9 +73,26 @@ public static class Utilities
         return box;
     }
 
-    /// <summary>The union of the world boxes of every renderer in the object and its children.</summary>
-    public static bool GetTotalBounds(SceneObject obj, out Bounds box) =>
-        Union(obj.GetComponentsInChildren<Renderer>(true), static r => r.Bounds, out box);
+    /// <summary>
+    /// The union of the world boxes of every renderer in the object and its children; a text drawn in the world
+    /// (on a world-space canvas) counts with its rectangle.
+    /// </summary>
+    public static bool GetTotalBounds(SceneObject obj, out Bounds box)
+    {
+        bool any = Union(obj.GetComponentsInChildren<Renderer>(true), static r => r.Bounds, out box);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var text in obj.GetComponentsInChildren<Text>(true))
+        {
+            if (text.Canvas?.RootCanvas.RenderMode != RenderMode.WorldSpace || text.Transform is not RectTransform rect) continue;
+            rect.GetWorldCorners(corners);
+            var b = new Bounds(corners[0], Vector3.Zero);
+            for (int i = 1; i < 4; i++) b.Encapsulate(corners[i]);
+            if (!any) box = b;
+            else box.Encapsulate(b);
+            any = true;
+        }
+        return any;
+    }
 
     /// <summary>The union of the world boxes of every collider in the object and its children.</summary>
     public static bool GetTotalBoundsCollider(SceneObject obj, out Bounds box) =>

@@ -309,6 +309,45 @@ public class PhysicsScenarioTests
         Assert.True(links[^1].Transform.Position.Y < 10f - 4f);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void HingedBodiesParentedUnderEachOtherSwingInWorldSpace(bool parented, bool parentedAfterTheBodies)
+    {
+        using var host = Host();
+        var links = new List<Rigidbody>();
+        for (int i = 0; i < 20; i++)
+        {
+            var link = new SceneObject($"Link{i}");
+            if (parented && !parentedAfterTheBodies && i > 0) link.Transform.SetParent(links[i - 1].Transform, false);
+            link.Transform.Position = new Vector3(0, 10 - 0.3f * i, 0);
+            link.AddComponent<SphereCollider>().Radius = 0.1f;
+            var body = link.AddComponent<Rigidbody>();
+            var hinge = link.AddComponent<HingeJoint>();
+            hinge.Axis = Vector3.UnitZ;
+            hinge.Anchor = new Vector3(0, 0.15f, 0);
+            if (i > 0)
+            {
+                // the way a chain is built from templates: instances first, then each hung under the one above
+                if (parented && parentedAfterTheBodies) link.Transform.SetParent(links[i - 1].Transform, true);
+                hinge.ConnectedBody = links[i - 1];
+            }
+            links.Add(body);
+        }
+        host.Step();
+        links[^1].AddForce(new Vector3(3, 0, 0), ForceMode.VelocityChange);
+        links[5].AddForce(new Vector3(0, 0, 2), ForceMode.VelocityChange);
+        for (int s = 0; s < 360; s++)
+        {
+            host.Step();
+            // a link carried along by the link above it would double that link's motion and tear the chain
+            for (int i = 1; i < links.Count; i++)
+                Assert.InRange(Vector3.Distance(links[i].Transform.Position, links[i - 1].Transform.Position), 0.1f, 0.45f);
+        }
+        Assert.InRange(Vector3.Distance(links[0].Transform.Position, new Vector3(0, 10.15f, 0)), 0.12f, 0.18f);
+    }
+
     [Fact]
     public void RemovingAHingeAtRunTimeLetsTheBodyFall()
     {

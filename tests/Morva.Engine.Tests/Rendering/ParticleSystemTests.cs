@@ -130,4 +130,58 @@ public class ParticleSystemTests
         Assert.All(buffer.Take(n), p => Assert.True(p.Position.Length() <= 0.5001f));
         Assert.Contains(buffer.Take(n), p => p.Position.Length() > 0.3f);
     }
+
+    [Theory]
+    [InlineData(ParticleSimulationSpace.Local)]
+    [InlineData(ParticleSimulationSpace.World)]
+    public void ADeathSubEmitterBurstsWhereEachParticleEndsAndAClonedSystemUsesItsOwnCopy(ParticleSimulationSpace subSpace)
+    {
+        using var host = new HeadlessHost(0.05f);
+        var template = new SceneObject("Cracker");
+        var timing = System(p =>
+        {
+            p.Main.Loop = false;
+            p.Main.Duration = 0.05f;
+            p.Main.StartLifetime = 1f;
+            p.Main.StartSpeed = 0f;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 1));
+            p.Shape.Enabled = false;
+        }, "Timing", template.Transform);
+        var flash = System(p =>
+        {
+            p.Main.PlayOnAwake = false;
+            p.Main.StartLifetime = 0.3f;
+            p.Main.StartSpeed = 0f;
+            p.Main.SimulationSpace = subSpace;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 3));
+            p.Emission.Bursts.Add(new ParticleBurst(0f, 2));
+            p.Shape.Enabled = false;
+        }, "Flash", timing.Transform);
+        flash.Transform.LocalPosition = new Vector3(0, 5, 0);   // the burst comes where the particle ends, not where the sub-system sits
+        timing.SubEmitters.Death.Add(flash);
+        template.SetActive(false);
+
+        var cracker = EngineObject.Instantiate(template);
+        cracker.Transform.Position = new Vector3(2, 1, 0);
+        cracker.SetActive(true);
+        var own = cracker.Transform.Find("Timing")!.SceneObject.GetComponent<ParticleSystem>()!;
+        var ownFlash = cracker.Transform.Find("Timing/Flash")!.SceneObject.GetComponent<ParticleSystem>()!;
+        Assert.Same(ownFlash, own.SubEmitters.Death[0]);
+
+        host.StepSeconds(0.9f);
+        Assert.Equal(1, own.ParticleCount);
+        Assert.Equal(0, ownFlash.ParticleCount);
+        host.StepSeconds(0.2f);
+        Assert.Equal(0, own.ParticleCount);
+        Assert.Equal(5, ownFlash.ParticleCount);
+        var buffer = new Particle[8];
+        ownFlash.GetParticles(buffer);
+        var at = subSpace == ParticleSimulationSpace.World ? buffer[0].Position : ownFlash.Transform.TransformPoint(buffer[0].Position);
+        Assert.True(Vector3.Distance(at, new Vector3(2, 1, 0)) < 1e-3f, $"burst at {at}");
+        host.StepSeconds(0.4f);
+        Assert.Equal(0, ownFlash.ParticleCount);
+        Assert.Equal(0, flash.ParticleCount);
+    }
 }

@@ -105,7 +105,7 @@ public sealed class SampleBundleTests : IClassFixture<BundleBackend>
         var loader = rig.Loader("models.firecrackers");
         rig.StepUntil(() => loader.completedLoading);
 
-        Assert.Equal(new[] { "firecracker_red", "firecracker_gold" }, loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
+        Assert.Equal(new[] { "firecracker_red", "firecracker_gold", "firecracker_chain", "firecracker_chain_manual" }, loader.objectPools.Select(p => p.SceneObject.Name).ToArray());
         Assert.NotNull(AssetBundleManager.GetLoadedAssetBundle("models.primitives", out _));
     }
 

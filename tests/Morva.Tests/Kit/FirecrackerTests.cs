@@ -177,6 +177,40 @@ public sealed class FirecrackerTests
     }
 
     [Fact]
+    public void The_hanging_chain_holds_together_while_it_swings()
+    {
+        using var host = new HeadlessHost(Frame);
+        var f = Chain(at: new Vector3(0, 3f, 0));
+        var e = f.Elements.ToArray();
+        for (float t = 0f; t < 1.6f; t += Frame)
+        {
+            host.Step();
+            // the elements not yet blasted keep their spacing: 0.4 + 0.1 from the topper, 0.1 between segments
+            for (int k = 1; k < e.Length; k++)
+            {
+                if (e[k].GetComponent<HingeJoint>() is null) continue;
+                float expected = k == 1 ? 0.5f : 0.1f;
+                Assert.InRange(Vector3.Distance(e[k].Transform.Position, e[k - 1].Transform.Position), expected * 0.5f, expected * 1.6f);
+            }
+            Assert.True(Vector3.Distance(e[0].Transform.Position, new Vector3(0, 3f, 0)) < 0.1f, $"top at {e[0].Transform.Position}");
+        }
+        Assert.Null(e[19].GetComponent<HingeJoint>());
+        Assert.NotNull(e[2].GetComponent<HingeJoint>());
+    }
+
+    [Fact]
+    public void A_chain_without_a_segment_template_builds_nothing()
+    {
+        using var host = new HeadlessHost(Frame);
+        var o = new SceneObject("firecracker");
+        var f = o.AddComponent<firecracker>();
+        host.Step(3);
+        Assert.Empty(f.Elements);
+        Assert.True(host.Log.Contains("has no segment template"));
+        Assert.True(o.IsAlive());
+    }
+
+    [Fact]
     public void A_chain_on_a_content_object_leaves_that_object_behind_when_it_goes()
     {
         using var host = new HeadlessHost(Frame);

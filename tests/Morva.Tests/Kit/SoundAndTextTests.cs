@@ -244,4 +244,52 @@ public sealed class SoundAndTextTests
         editor.Enabled = true;
         Assert.Equal(2, editor.cParts.Count);
     }
+
+    [Fact]
+    public void The_fitted_collider_takes_the_world_text_rectangle_whatever_the_turn()
+    {
+        using var host = new HeadlessHost();
+        var sign = MediaTemplates.BuildText(0);
+        sign.Transform.Rotation = Morva.Engine.EngineMath.Euler(0, 40, 0);
+        sign.GetComponent<Morva.Engine.Physics.BoxCollider>()!.Size = Vector3.One;
+        sign.AddComponent<TextMeshDynamicBoxCollider>();
+        host.Step();
+        var rect = (RectTransform)sign.Transform.Find(TextARComponent.TextChildName)!;
+        var size = rect.Rect.Size * rect.LocalScale.X;
+        var box = sign.GetComponent<Morva.Engine.Physics.BoxCollider>()!;
+        Assert.Equal(size.X, box.Size.X, 3);
+        Assert.Equal(size.Y, box.Size.Y, 3);
+        Assert.True(box.Size.Z < 1e-3f);
+        Assert.Equal(Vector3.Zero, box.Center);
+        Assert.Equal(40f, sign.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void A_sound_zone_plays_while_the_viewer_is_inside_and_rays_pass_the_viewer()
+    {
+        using var host = new HeadlessHost();
+        var session = Morva.Platforms.ARSession.Create();
+        session.SetDevicePose(new Vector3(0, 1.5f, 0), 0f, 0f);
+        host.Step();
+        var camera = session.ArCamera!.Transform;
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = camera.Position + camera.Forward * 4f;
+        var box = zone.AddComponent<Morva.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(2, 2, 2);
+        box.IsTrigger = true;
+        var source = zone.AddComponent<AudioSource>();
+        source.Clip = Clip("hum", 30f);
+        source.Loop = true;
+        zone.AddComponent<PlaySound>();
+        host.Step(3);
+        Assert.False(source.IsPlaying);
+        Assert.True(Morva.Engine.Physics.Physics.Raycast(camera.Position, camera.Forward, out var hit, 10f, Morva.Engine.Physics.Physics.DefaultRaycastLayers, Morva.Engine.Physics.QueryTriggerInteraction.Collide));
+        Assert.Same(zone, hit.Collider.SceneObject);
+        zone.Transform.Position = camera.Position;
+        host.Step(3);
+        Assert.True(source.IsPlaying);
+        zone.Transform.Position = camera.Position - camera.Forward * 4f;
+        host.Step(3);
+        Assert.False(source.IsPlaying);
+    }
 }

@@ -26,6 +26,10 @@ public sealed class ARSession : SceneComponent
     public const string DriverName = "AR Camera Driver";
     public const string CameraName = "AR Camera";
     public const string RoomCameraName = "Room Camera";
+    /// <summary>The viewer's trigger sphere under the AR camera, tagged "Player".</summary>
+    public const string ViewerName = "Viewer";
+    public const string ViewerTag = "Player";
+    public const float ViewerRadius = 0.15f;
 
     /// <summary>The layer of the detected planes.</summary>
     public const string PlaneLayerName = "ARKitPlane";
@@ -152,6 +156,15 @@ public sealed class ARSession : SceneComponent
         camera.CullingMask = ~((1 << roomLayer) | (1 << TileMapView.Layer)); // the map draws through its own camera
         camera.NearClipPlane = 0.05f;
         camera.FarClipPlane = 1000f;
+
+        // sound zones and other triggers of the content notice the viewer through this sphere; rays pass through it
+        var viewer = new SceneObject(ViewerName, cameraObject.Transform) { Tag = ViewerTag, Layer = Layers.IgnoreRaycast };
+        var sphere = viewer.AddComponent<SphereCollider>();
+        sphere.Radius = ViewerRadius;
+        sphere.IsTrigger = true;
+        var viewerBody = viewer.AddComponent<Rigidbody>();
+        viewerBody.IsKinematic = true;
+        viewerBody.UseGravity = false;
 
         var light = new SceneObject("AR Light", root.Transform).AddComponent<Light>();
         light.Type = LightType.Directional;
