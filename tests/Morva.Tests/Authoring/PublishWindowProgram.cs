@@ -65,15 +65,7 @@ internal static class PublishWindowProgram
         Resolve.RegisterStatic("user_presence", presence);
         LocationService.Current!.Start();
         var pins = new List<Texture2D>();
-        foreach (var (name, color) in new[] { ("pin_red", new Color32(230, 60, 70, 255)), ("pin_blue", new Color32(60, 120, 230, 255)), ("pin_green", new Color32(60, 190, 90, 255)) })
-        {
-            var t = new Texture2D(32, 32) { Name = name };
-            var px = new Color32[32 * 32];
-            Array.Fill(px, color);
-            t.SetPixels32(px);
-            t.Apply();
-            pins.Add(t);
-        }
+        PinManifestService.GetPinManifest(new FailableRequest<List<Texture2D?>>(found => pins.AddRange(found.Where(t => t is not null).Select(t => t!)), null));
         UiSessionToken? token = null;
         var page = screens.Ui.Do(ScreenStage.Load<PublishViewController>(PublishViewController.TemplatePath),
             new PublishViewController.Session(user, new ChatMessageBuilder("#coffee break"), new SceneModel(), pins[0], pins, null, null, null), null, ref token);

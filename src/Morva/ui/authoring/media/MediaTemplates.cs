@@ -21,9 +21,9 @@ public static class MediaTemplates
         CaptureUi.HoldButton("capture_media", root, "progress_image", withBackground: false);
         CaptureUi.Blinker(root);
         CaptureUi.Timer(root, MediaViewController.RecordingSeconds);
-        CaptureUi.Corner("back_button", root, "<", new Vector2(0, 1), new Vector2(110, -120));
-        CaptureUi.Corner("open_gallery_button", root, "[]", new Vector2(0, 0), new Vector2(130, 220));
-        CaptureUi.Corner("swap_camera", root, "<>", new Vector2(1, 0), new Vector2(-130, 220));
+        CaptureUi.Corner("back_button", root, CaptureUi.BackIcon, new Vector2(0, 1), new Vector2(110, -120));
+        CaptureUi.Corner("open_gallery_button", root, CaptureUi.GalleryIcon, new Vector2(0, 0), new Vector2(130, 220));
+        CaptureUi.Corner("swap_camera", root, CaptureUi.SwapIcon, new Vector2(1, 0), new Vector2(-130, 220));
         root.SceneObject.AddComponent<TransitionSubject>();
         root.SceneObject.AddComponent<MediaViewController>();
         return root.SceneObject;
@@ -35,7 +35,7 @@ public static class MediaTemplates
         CaptureUi.HoldButton("record_button", root, "image", withBackground: true);
         CaptureUi.Blinker(root);
         CaptureUi.Timer(root, AudioRecordViewController.RecordingSeconds);
-        CaptureUi.Corner("back_button", root, "<", new Vector2(0, 1), new Vector2(110, -120));
+        CaptureUi.Corner("back_button", root, CaptureUi.BackIcon, new Vector2(0, 1), new Vector2(110, -120));
         root.SceneObject.AddComponent<TransitionSubject>();
         root.SceneObject.AddComponent<AudioRecordViewController>();
         return root.SceneObject;
