@@ -68,6 +68,9 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
     [ResolveStatic("front_ui_camera")] private Camera? _frontUiCamera = null;
 
     [ResolveStatic(VideoAssetLoaderName)] private LoadAssets? _videoAssetLoader = null;
+    /// <summary>What the AR camera shows while the page is open: the room and its objects, no plane grids, map or gizmos.</summary>
+    public LayerMask CameraLayerMask = new(~((1 << 8) | (1 << 11) | (1 << TileMapView.Layer)));
+    private bool _wasCameraActive = true;
     private Camera? _arCamera;
     private VideoRecorder? _videoRecorder;
     private LayerMask _defaultCameraCullingMask = LayerMask.Everything;
@@ -117,7 +120,12 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         {
             _defaultCameraCullingMask = _arCamera.CullingMask;
             _videoRecorder = CameraPhoto.RecorderOf(_arCamera, true);
+            _arCamera.CullingMask = CameraLayerMask;
         }
+        // the camera picture is what gets photographed: on while the page is open
+        var session = ARSession.For(SceneObject);
+        _wasCameraActive = session?.CameraBackgroundEnabled ?? true;
+        if (session is not null) session.CameraBackgroundEnabled = true;
         _timer?.stopTimer();
         _recordingBlinker?.EndBlinkInstantly();
         _isRecording = false;
@@ -331,6 +339,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         if (_isRecording) _videoRecorder?.CancelVideoRecording();
         _isRecording = false;
         RestoreLayers();
+        if (ARSession.For(SceneObject) is { } session) session.CameraBackgroundEnabled = _wasCameraActive;
         _arCameraManager?.UseBackCamera();
         if (_arCamera is not null) _videoRecorder = CameraPhoto.RecorderOf(_arCamera, true);
         base.EndSession();
