@@ -16,8 +16,9 @@ using Morva.Ui.Social.Models;
 namespace Morva.Tests.Authoring;
 
 /// <summary>
-/// "--publish-window publish|camera SHOT.png": the publish screen with its map open, friends and pins
-/// ("publish"), or the camera page filming ("camera"), drawn in a window and saved after a second.
+/// "--publish-window publish|pins|camera SHOT.png": the publish screen with its map open and friends
+/// ("publish"), with its pin row and no map ("pins"), or the camera page filming ("camera"), drawn in a window
+/// and saved after a second.
 /// </summary>
 internal static class PublishWindowProgram
 {
@@ -27,7 +28,7 @@ internal static class PublishWindowProgram
     {
         if (args.Length != 3 || args[0] != Switch)
         {
-            Console.Error.WriteLine("usage: " + Switch + " publish|camera SHOT.png");
+            Console.Error.WriteLine("usage: " + Switch + " publish|pins|camera SHOT.png");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "morva-publish-" + Guid.NewGuid().ToString("N"));
@@ -37,7 +38,8 @@ internal static class PublishWindowProgram
             {
                 var screens = new ScreenStage();
                 host.AddRenderer(new UiRenderer());
-                if (args[1] == "publish") ShowPublish(screens);
+                if (args[1] == "publish") ShowPublish(screens, true);
+                else if (args[1] == "pins") ShowPublish(screens, false);
                 else if (args[1] == "camera") ShowCamera(screens);
                 else throw new ArgumentException("unknown scenario " + args[1]);
             });
@@ -48,7 +50,7 @@ internal static class PublishWindowProgram
         }
     }
 
-    private static void ShowPublish(ScreenStage screens)
+    private static void ShowPublish(ScreenStage screens, bool withMap)
     {
         var profiles = new FakeContentProvider<ProfileModel>();
         var presence = new FakeUserPresence();
@@ -70,7 +72,7 @@ internal static class PublishWindowProgram
         var page = screens.Ui.Do(ScreenStage.Load<PublishViewController>(PublishViewController.TemplatePath),
             new PublishViewController.Session(user, new ChatMessageBuilder("#coffee break"), new SceneModel(), pins[0], pins, null, null, null), null, ref token);
         page.SelectPin(page.ActiveSession!, pins[1]);
-        page.OpenMap();
+        if (withMap) page.OpenMap();
     }
 
     private static void ShowCamera(ScreenStage screens)

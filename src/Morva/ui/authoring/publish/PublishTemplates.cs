@@ -51,7 +51,7 @@ public static class PublishTemplates
         var box = UiBuilder.At("box", drop, new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(80, 0));
         box.Image(Color.White, SocialArt.CheckboxUnchecked);
         UiBuilder.Rect("check", box).Image(Color.White, SocialArt.CheckboxChecked);
-        UiBuilder.Label("text", drop, "Drop at a place on the map", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft).RectTransform.Inset(160, 0, 20, 0);
+        UiBuilder.Label("text", drop, "Drop at a place on the map", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft).RectTransform.Inset(175, 0, 20, 0);
         var showMap = UiBuilder.Button("show_map_button", mask, "Choose the place", AppConfig.AttachmentBlue, Color.White);
         ((RectTransform)showMap.Transform).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-80, 130), new Vector2(0, -200));
         var pins = UiBuilder.TopBand("pins_scroller", mask, 360, PinCellSize + 40, 20);
