@@ -290,7 +290,26 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         StartRoutine(MakeVideo(s, path));
     }
 
-    private IEnumerator MakeVideo(Session s, string path)
+    /// <summary>
+    /// A video picked from the gallery becomes a video object turned by the rotation the file itself records.
+    /// The page offers pictures only; this is here for a gallery that hands over videos too.
+    /// </summary>
+    public void CreateVideoFromGallery(string path)
+    {
+        if (_activeSession is not { } s || _isBusy || string.IsNullOrEmpty(path)) return;
+        if (!File.Exists(path))
+        {
+            s.OnMediaFailure?.Invoke(NotReadyText);
+            return;
+        }
+        int rotation = _platform?.GetVideoRotation(path) ?? 0;
+        SetBusy(true);
+        StartRoutine(MakeVideo(s, path, rotation, true));
+    }
+
+    private IEnumerator MakeVideo(Session s, string path) => MakeVideo(s, path, (int)_elementRotation, false);
+
+    private IEnumerator MakeVideo(Session s, string path, int orientation, bool fromGallery)
     {
         var wait = new LoaderWait();
         yield return wait.ForLoader(_videoAssetLoader);
@@ -300,7 +319,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
             Fail(s, NotReadyText);
             yield break;
         }
-        var record = new VideoResource(path, (int)_elementRotation, false);
+        var record = new VideoResource(path, orientation, fromGallery);
         component.resetObject();
         component.videoResource = record;
         Hand(s, component.SceneObject);
