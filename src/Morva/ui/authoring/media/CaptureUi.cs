@@ -64,6 +64,15 @@ public static class CaptureUi
         return timer;
     }
 
+    /// <summary>A short line over the capture button saying how to use it, on a dark pill so it reads over any room.</summary>
+    public static RectTransform Hint(Transform parent, string text)
+    {
+        var rt = UiBuilder.At("hint", parent, new Vector2(0.5f, 0), new Vector2(640, 90), new Vector2(0, 530));
+        rt.Box(new Color(0f, 0f, 0f, 0.45f), 45);
+        UiBuilder.Label("text", rt, text, 40, Color.White, TextAnchor.MiddleCenter, bold: true);
+        return rt;
+    }
+
     /// <summary>A round see-through button with a white icon.</summary>
     public static Button Corner(string name, Transform parent, Sprite icon, Vector2 anchor, Vector2 position)
     {

@@ -29,6 +29,7 @@ public static class MediaTemplates
         CaptureUi.HoldButton("capture_media", root, "progress_image", withBackground: false);
         CaptureUi.Blinker(root);
         CaptureUi.Timer(root, MediaViewController.RecordingSeconds);
+        CaptureUi.Hint(root, "Tap for a photo, hold to film");
         CaptureUi.Corner("back_button", root, CaptureUi.BackIcon, new Vector2(0, 1), new Vector2(110, -120));
         CaptureUi.Corner("open_gallery_button", root, CaptureUi.GalleryIcon, new Vector2(0, 0), new Vector2(130, 220));
         CaptureUi.Corner("swap_camera", root, CaptureUi.SwapIcon, new Vector2(1, 0), new Vector2(-130, 220));
@@ -41,6 +42,7 @@ public static class MediaTemplates
     {
         var root = CaptureUi.Page("audio_record");
         CaptureUi.HoldButton("record_button", root, "image", withBackground: true);
+        CaptureUi.Hint(root, "Hold to record, up to 30 s");
         CaptureUi.Blinker(root);
         CaptureUi.Timer(root, AudioRecordViewController.RecordingSeconds);
         CaptureUi.Corner("back_button", root, CaptureUi.BackIcon, new Vector2(0, 1), new Vector2(110, -120));

@@ -64,6 +64,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
     [ResolveChild("open_gallery_button")] private Button? _openGalleryButton = null;
     [ResolveChild("swap_camera")] private Button? _swapCamera = null;
     [ResolveChild("timer")] private TextTimer? _timer = null;
+    [ResolveChild("hint")] private RectTransform? _hint = null;
     [ResolveStatic("ar_camera_manager")] private CameraManager? _arCameraManager = null;
     [ResolveStatic("front_ui_camera")] private Camera? _frontUiCamera = null;
 
@@ -130,6 +131,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         _recordingBlinker?.EndBlinkInstantly();
         _isRecording = false;
         SetBusy(false);
+        _hint?.SceneObject.SetActive(true);
         _swapLockedUntil = 0f;
         if (_swapCamera is not null)
         {
@@ -268,6 +270,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         _recordingBlinker?.DoBlink();
         _progress?.Set(1f, new EaseLerp(RingTime));
         _swapCamera?.SceneObject.SetActive(false);
+        _hint?.SceneObject.SetActive(false);
     }
 
     public void StopVideo()
@@ -280,6 +283,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         _recordingBlinker?.EndBlink();
         RestoreLayers();
         _swapCamera?.SceneObject.SetActive(true);
+        _hint?.SceneObject.SetActive(true);
     }
 
     private void OnVideoFinished(Session s, string path)
