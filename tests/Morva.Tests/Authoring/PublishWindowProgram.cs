@@ -16,9 +16,9 @@ using Morva.Ui.Social.Models;
 namespace Morva.Tests.Authoring;
 
 /// <summary>
-/// "--publish-window publish|pins|camera SHOT.png": the publish screen with its map open and friends
+/// "--publish-window publish|pins|camera|recording|recorded SHOT.png": the publish screen with its map open and friends
 /// ("publish"), with its pin row and no map ("pins"), or the camera page filming ("camera"), drawn in a window
-/// and saved after a second.
+/// the older audio pages ("recording", "recorded"), and saved after a second.
 /// </summary>
 internal static class PublishWindowProgram
 {
@@ -28,7 +28,7 @@ internal static class PublishWindowProgram
     {
         if (args.Length != 3 || args[0] != Switch)
         {
-            Console.Error.WriteLine("usage: " + Switch + " publish|pins|camera SHOT.png");
+            Console.Error.WriteLine("usage: " + Switch + " publish|pins|camera|recording|recorded SHOT.png");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "morva-publish-" + Guid.NewGuid().ToString("N"));
@@ -41,6 +41,8 @@ internal static class PublishWindowProgram
                 if (args[1] == "publish") ShowPublish(screens, true);
                 else if (args[1] == "pins") ShowPublish(screens, false);
                 else if (args[1] == "camera") ShowCamera(screens);
+                else if (args[1] == "recording") ShowOlderAudio(screens, true);
+                else if (args[1] == "recorded") ShowOlderAudio(screens, false);
                 else throw new ArgumentException("unknown scenario " + args[1]);
             });
         }
@@ -73,6 +75,18 @@ internal static class PublishWindowProgram
             new PublishViewController.Session(user, new ChatMessageBuilder("#coffee break"), new SceneModel(), pins[0], pins, null, null, null), null, ref token);
         page.SelectPin(page.ActiveSession!, pins[1]);
         if (withMap) page.OpenMap();
+    }
+
+    private static void ShowOlderAudio(ScreenStage screens, bool recording)
+    {
+        var source = new SceneObject("speaker").AddComponent<Morva.Engine.Media.AudioSource>();
+        UiSessionToken? token = null;
+        if (recording)
+            screens.Ui.Do(ScreenStage.Load<AudioRecordingViewController>(AudioRecordingViewController.TemplatePath),
+                new AudioRecordingViewController.Session(source, null, null, null), null, ref token);
+        else
+            screens.Ui.Do(ScreenStage.Load<AudioRecordedViewController>(AudioRecordedViewController.TemplatePath),
+                new AudioRecordedViewController.Session(source, null, null, null), null, ref token);
     }
 
     private static void ShowCamera(ScreenStage screens)
