@@ -141,7 +141,7 @@ public sealed class PublishEndToEndTests : IClassFixture<SeededBackend>
         {
             page.ToggleIsPublic();
             page.OnFriendToggled(page.ActiveSession!, ben.ProfileId, true);
-            FlowTap(page.NameField!, "for ben & #you 🎉");
+            page.NameField!.Text = "for ben & #you 🎉";
             ScreenRig.Click(page.SendButton);
         });
         var privatePop = page.ActiveSession!.Publish!.Vertex;
@@ -154,5 +154,4 @@ public sealed class PublishEndToEndTests : IClassFixture<SeededBackend>
         Assert.Equal(0, ClustersHolding(ben, privatePop.Id));
     }
 
-    private static void FlowTap(InputField field, string text) => field.Text = text;
 }
