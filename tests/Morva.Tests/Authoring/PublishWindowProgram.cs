@@ -97,7 +97,12 @@ internal static class PublishWindowProgram
             new MediaViewController.Session(new UserModel(), true, null, null, null), null, ref token);
         page.StartVideo();
         Console.Error.WriteLine("camera page recording: " + page.IsRecording);
-        // half way through, whatever the machine's frame times: the ring is half full
-        if (page.Timer is not null) page.Timer.currentTime = MediaViewController.RecordingSeconds / 2f;
+        // half way through; on a loaded machine the second of frames may take longer than the recording's
+        // ten seconds, so its end is put off: the shot must show the page filming
+        if (page.Timer is not null)
+        {
+            page.Timer.timerLength = 600f;
+            page.Timer.currentTime = MediaViewController.RecordingSeconds / 2f;
+        }
     }
 }
