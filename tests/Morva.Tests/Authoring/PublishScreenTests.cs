@@ -123,6 +123,17 @@ public class PublishScreenTests
         Assert.True(rig.DismissDialog());
         Assert.Empty(rig.VertexService.Creates);
         Assert.False(page.IsBusy);
+
+        // the map starts where the location stand-in starts; moved under the pin, that place is taken
+        var map = page.Map!;
+        Assert.Equal(Morva.Platforms.LocationService.Current!.StartLongitude, (float)map.Longitude, 4);
+        map.PanByScreen(new System.Numerics.Vector2(-50, 20));
+        rig.Step();
+        var chosen = new System.Numerics.Vector2((float)map.Longitude, (float)map.Latitude);
+        ScreenRig.Click(page.SendButton);
+        rig.Step(10);
+        var created = Assert.Single(rig.VertexService.Creates);
+        Assert.Equal(chosen, created.Vertex.Location!.getCoordinate());
     }
 
     [Fact]

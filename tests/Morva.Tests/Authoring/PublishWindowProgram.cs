@@ -16,8 +16,9 @@ using Morva.Ui.Social.Models;
 namespace Morva.Tests.Authoring;
 
 /// <summary>
-/// "--publish-window publish|camera SHOT.png": the publish screen with its map open, friends and pins
-/// ("publish"), or the camera page filming ("camera"), drawn in a window and saved after a second.
+/// "--publish-window publish|pins|camera|recording|recorded SHOT.png": the publish screen with its map open and friends
+/// ("publish"), with its pin row and no map ("pins"), or the camera page filming ("camera"), drawn in a window
+/// the older audio pages ("recording", "recorded"), and saved after a second.
 /// </summary>
 internal static class PublishWindowProgram
 {
@@ -27,7 +28,7 @@ internal static class PublishWindowProgram
     {
         if (args.Length != 3 || args[0] != Switch)
         {
-            Console.Error.WriteLine("usage: " + Switch + " publish|camera SHOT.png");
+            Console.Error.WriteLine("usage: " + Switch + " publish|pins|camera|recording|recorded SHOT.png");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "morva-publish-" + Guid.NewGuid().ToString("N"));
@@ -37,8 +38,11 @@ internal static class PublishWindowProgram
             {
                 var screens = new ScreenStage();
                 host.AddRenderer(new UiRenderer());
-                if (args[1] == "publish") ShowPublish(screens);
+                if (args[1] == "publish") ShowPublish(screens, true);
+                else if (args[1] == "pins") ShowPublish(screens, false);
                 else if (args[1] == "camera") ShowCamera(screens);
+                else if (args[1] == "recording") ShowOlderAudio(screens, true);
+                else if (args[1] == "recorded") ShowOlderAudio(screens, false);
                 else throw new ArgumentException("unknown scenario " + args[1]);
             });
         }
@@ -48,7 +52,7 @@ internal static class PublishWindowProgram
         }
     }
 
-    private static void ShowPublish(ScreenStage screens)
+    private static void ShowPublish(ScreenStage screens, bool withMap)
     {
         var profiles = new FakeContentProvider<ProfileModel>();
         var presence = new FakeUserPresence();
@@ -65,20 +69,24 @@ internal static class PublishWindowProgram
         Resolve.RegisterStatic("user_presence", presence);
         LocationService.Current!.Start();
         var pins = new List<Texture2D>();
-        foreach (var (name, color) in new[] { ("pin_red", new Color32(230, 60, 70, 255)), ("pin_blue", new Color32(60, 120, 230, 255)), ("pin_green", new Color32(60, 190, 90, 255)) })
-        {
-            var t = new Texture2D(32, 32) { Name = name };
-            var px = new Color32[32 * 32];
-            Array.Fill(px, color);
-            t.SetPixels32(px);
-            t.Apply();
-            pins.Add(t);
-        }
+        PinManifestService.GetPinManifest(new FailableRequest<List<Texture2D?>>(found => pins.AddRange(found.Where(t => t is not null).Select(t => t!)), null));
         UiSessionToken? token = null;
         var page = screens.Ui.Do(ScreenStage.Load<PublishViewController>(PublishViewController.TemplatePath),
             new PublishViewController.Session(user, new ChatMessageBuilder("#coffee break"), new SceneModel(), pins[0], pins, null, null, null), null, ref token);
         page.SelectPin(page.ActiveSession!, pins[1]);
-        page.OpenMap();
+        if (withMap) page.OpenMap();
+    }
+
+    private static void ShowOlderAudio(ScreenStage screens, bool recording)
+    {
+        var source = new SceneObject("speaker").AddComponent<Morva.Engine.Media.AudioSource>();
+        UiSessionToken? token = null;
+        if (recording)
+            screens.Ui.Do(ScreenStage.Load<AudioRecordingViewController>(AudioRecordingViewController.TemplatePath),
+                new AudioRecordingViewController.Session(source, null, null, null), null, ref token);
+        else
+            screens.Ui.Do(ScreenStage.Load<AudioRecordedViewController>(AudioRecordedViewController.TemplatePath),
+                new AudioRecordedViewController.Session(source, null, null, null), null, ref token);
     }
 
     private static void ShowCamera(ScreenStage screens)
@@ -89,7 +97,12 @@ internal static class PublishWindowProgram
             new MediaViewController.Session(new UserModel(), true, null, null, null), null, ref token);
         page.StartVideo();
         Console.Error.WriteLine("camera page recording: " + page.IsRecording);
-        // half way through, whatever the machine's frame times: the ring is half full
-        if (page.Timer is not null) page.Timer.currentTime = MediaViewController.RecordingSeconds / 2f;
+        // half way through; on a loaded machine the second of frames may take longer than the recording's
+        // ten seconds, so its end is put off: the shot must show the page filming
+        if (page.Timer is not null)
+        {
+            page.Timer.timerLength = 600f;
+            page.Timer.currentTime = MediaViewController.RecordingSeconds / 2f;
+        }
     }
 }

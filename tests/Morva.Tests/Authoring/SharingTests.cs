@@ -108,12 +108,14 @@ public class SharingTests
             double due = i / 60.0 - watch.Elapsed.TotalSeconds;
             if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
         }
+        // a loaded machine stretches the two seconds: the file must last as long as the filming did
+        double filmedMs = watch.Elapsed.TotalMilliseconds;
         page.StopVideo();
         page.StopVideo();
         Assert.Equal(1, page.StopCount);
         Assert.True(page.BackButton.Interactable);
         Assert.True(stage.Host.StepUntilReal(() => video is not null, TimeSpan.FromSeconds(20)));
         var info = Morva.Tests.Device.MediaFixtures.Probe(video!);
-        Assert.InRange(info.DurationMs, 1800, 2200);
+        Assert.InRange(info.DurationMs, filmedMs - 200, filmedMs + 200);
     }
 }

@@ -21,6 +21,9 @@ namespace Morva.Platforms;
 /// hit-tests its markers itself. On the desktop it pans with a left drag, zooms whole levels with the wheel,
 /// a pinch or "+"/"-" about the pointer, moves the simulated device on a right click and turns the compass
 /// with "," and ".", never when the pointer is over UI.
+/// Put on a UI rectangle, the view is in UI mode: tiles and markers are raw images inside that rectangle
+/// (<see cref="UiUnitsPerPixel"/> UI units a map pixel, the centre in the middle), no camera is needed, and
+/// only a drag or a wheel that starts on the map itself pans or zooms it.
 /// </summary>
 public sealed class TileMapView : SceneComponent
 {
@@ -60,6 +63,7 @@ public sealed class TileMapView : SceneComponent
     private readonly List<RawImage> _tileImages = new();
     private readonly List<RawImage> _pinImages = new();
     private RectTransform? _tilesRoot, _pinsRoot;
+    private RectTransform? _uiRect;
     private Text? _label;
     private Camera? _camera;
     private Texture2D? _defaultMarkerTexture;
@@ -79,6 +83,12 @@ public sealed class TileMapView : SceneComponent
     public int Width { get; set; } = 512;
     public int Height { get; set; } = 512;
     public Vector2 TilesetSize { get; set; } = new(1334, 1334);
+
+    /// <summary>Built on a UI rectangle: drawn inside it rather than on the ground under a camera.</summary>
+    public bool UiMode => _uiRect is not null;
+
+    /// <summary>UI units a map pixel covers in UI mode.</summary>
+    public float UiUnitsPerPixel { get; set; } = 2f;
 
     /// <summary>Desktop input (pan, zoom, right click, compass keys) is on.</summary>
     public bool HandlesInput { get; set; } = true;
@@ -135,6 +145,11 @@ public sealed class TileMapView : SceneComponent
     {
         EngineLayers();
         var root = SceneObject.Transform;
+        if (root is RectTransform rect)
+        {
+            BuildUi(rect);
+            return;
+        }
         _tilesRoot = WorldCanvas("tiles", root, 0f);
         _pinsRoot = WorldCanvas("pins", root, PinHeight);
         var labelCanvas = new SceneObject("label", root) { Layer = Morva.Engine.Scenes.Layers.UI };
@@ -156,6 +171,32 @@ public sealed class TileMapView : SceneComponent
     public static void EngineLayers()
     {
         if (Morva.Engine.Scenes.Layers.NameToLayer(LayerName) < 0) Morva.Engine.Scenes.Layers.SetName(Layer, LayerName);
+    }
+
+    private void BuildUi(RectTransform rect)
+    {
+        _uiRect = rect;
+        // under whatever the page puts over the map (its centre pin)
+        _pinsRoot = UiLayer("pins", rect);
+        _tilesRoot = UiLayer("tiles", rect);
+        var text = new SceneObject("label", rect) { Layer = SceneObject.Layer };
+        var trt = text.AddComponent<RectTransform>();
+        trt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(520, 60), new Vector2(12, 6));
+        _label = text.AddComponent<Text>();
+        _label.FontSize = 20;
+        _label.Color = new Color(0.25f, 0.25f, 0.3f, 1f);
+        _label.Alignment = TextAnchor.LowerLeft;
+        _label.RaycastTarget = false;
+        rect.DimensionsChanged += () => _dirty = true;
+    }
+
+    private RectTransform UiLayer(string name, RectTransform parent)
+    {
+        var o = new SceneObject(name, parent) { Layer = SceneObject.Layer };
+        var rt = o.AddComponent<RectTransform>();
+        rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.SetAsFirstSibling();
+        return rt;
     }
 
     private static RectTransform WorldCanvas(string name, Transform parent, float height)
@@ -256,10 +297,19 @@ public sealed class TileMapView : SceneComponent
         return (WebMercator.Longitude(x), WebMercator.Latitude(y));
     }
 
-    /// <summary>The map coordinates under a screen point, seen through the map camera.</summary>
+    /// <summary>The map coordinates under a screen point, seen through the map camera (in UI mode, on the map's rectangle).</summary>
     public bool TryScreenToCoordinates(Vector2 screen, out double longitude, out double latitude)
     {
         longitude = latitude = 0;
+        if (_uiRect is not null)
+        {
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(_uiRect, screen, out var local)) return false;
+            var off = (local - _uiRect.Rect.Center) / UiUnitsPerPixel;
+            double pixels = WebMercator.WorldPixels(_zoom);
+            longitude = WebMercator.Longitude(_cx + off.X / pixels);
+            latitude = WebMercator.Latitude(_cy - off.Y / pixels);
+            return true;
+        }
         var cam = Camera;
         if (cam is null) return false;
         var w = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
@@ -292,6 +342,8 @@ public sealed class TileMapView : SceneComponent
     /// <summary>The topmost marker under a screen point, or none.</summary>
     public TileMapMarker? MarkerAt(Vector2 screen)
     {
+        // the UI map shows places, it does not offer its markers to taps
+        if (_uiRect is not null) return null;
         var cam = Camera;
         if (cam is null) return null;
         var w = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
@@ -352,10 +404,16 @@ public sealed class TileMapView : SceneComponent
         if (_tilesRoot is null) return;
         int n = 1 << _zoom;
         double world = WebMercator.WorldPixels(_zoom);
-        float s = WorldPerPixel;
-        var cam = Camera;
+        float s = _uiRect is null ? WorldPerPixel : UiUnitsPerPixel;
+        var cam = _uiRect is null ? Camera : null;
         double halfW = Width * 0.5, halfH = Height * 0.5;
-        if (cam is not null && cam.Orthographic)
+        if (_uiRect is not null)
+        {
+            var size = _uiRect.Rect.Size;
+            halfW = size.X * 0.5 / s;
+            halfH = size.Y * 0.5 / s;
+        }
+        else if (cam is not null && cam.Orthographic)
         {
             halfH = Math.Max(halfH, cam.OrthographicSize / s);
             halfW = Math.Max(halfW, cam.OrthographicSize * cam.Aspect / s);
@@ -364,7 +422,8 @@ public sealed class TileMapView : SceneComponent
         int x0 = (int)Math.Floor((cpx - halfW) / WebMercator.TilePixels), x1 = (int)Math.Floor((cpx + halfW) / WebMercator.TilePixels);
         int y0 = Math.Max(0, (int)Math.Floor((cpy - halfH) / WebMercator.TilePixels));
         int y1 = Math.Min(n - 1, (int)Math.Floor((cpy + halfH) / WebMercator.TilePixels));
-        var origin = Origin - Transform.Position;
+        // tiles are placed from the centre of the map in UI mode, from the tileset's corner on the ground
+        var origin = _uiRect is null ? Origin - Transform.Position : Vector3.Zero;
         int used = 0;
         float tileWorld = WebMercator.TilePixels * s;
         for (int ty = y0; ty <= y1; ty++)
@@ -386,11 +445,13 @@ public sealed class TileMapView : SceneComponent
             if (_tileImages[i].SceneObject.ActiveSelf) _tileImages[i].SceneObject.SetActive(false);
     }
 
+    private int ChildLayer => _uiRect is null ? Layer : SceneObject.Layer;
+
     private RawImage TileImage(int index)
     {
         while (_tileImages.Count <= index)
         {
-            var o = new SceneObject("tile_" + _tileImages.Count.ToString(CultureInfo.InvariantCulture), _tilesRoot) { Layer = Layer };
+            var o = new SceneObject("tile_" + _tileImages.Count.ToString(CultureInfo.InvariantCulture), _tilesRoot) { Layer = ChildLayer };
             var rt = o.AddComponent<RectTransform>();
             rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.One, Vector2.Zero);
             var image = o.AddComponent<RawImage>();
@@ -504,8 +565,10 @@ public sealed class TileMapView : SceneComponent
     private void LayoutPins()
     {
         if (_pinsRoot is null) return;
-        float s = WorldPerPixel;
+        bool ui = _uiRect is not null;
+        float s = ui ? UiUnitsPerPixel : WorldPerPixel;
         var origin = Transform.Position;
+        double world = WebMercator.WorldPixels(_zoom);
         for (int i = 0; i < _markers.Count; i++)
         {
             var m = _markers[i];
@@ -514,8 +577,13 @@ public sealed class TileMapView : SceneComponent
             image.Texture = tex;
             var rt = image.RectTransform;
             rt.SizeDelta = new Vector2(tex.Width * m.Scale * s, tex.Height * m.Scale * s);
-            var p = WorldOf(m.Longitude, m.Latitude) - origin;
-            rt.AnchoredPosition = new Vector2(p.X, p.Z);
+            if (ui)
+                rt.AnchoredPosition = new Vector2((float)((WebMercator.X(m.Longitude) - _cx) * world * s), (float)(-(WebMercator.Y(m.Latitude) - _cy) * world * s));
+            else
+            {
+                var p = WorldOf(m.Longitude, m.Latitude) - origin;
+                rt.AnchoredPosition = new Vector2(p.X, p.Z);
+            }
             if (!image.SceneObject.ActiveSelf) image.SceneObject.SetActive(true);
         }
         for (int i = _markers.Count; i < _pinImages.Count; i++)
@@ -526,7 +594,7 @@ public sealed class TileMapView : SceneComponent
     {
         while (_pinImages.Count <= index)
         {
-            var o = new SceneObject("pin_" + _pinImages.Count.ToString(CultureInfo.InvariantCulture), _pinsRoot) { Layer = Layer };
+            var o = new SceneObject("pin_" + _pinImages.Count.ToString(CultureInfo.InvariantCulture), _pinsRoot) { Layer = ChildLayer };
             var rt = o.AddComponent<RectTransform>();
             // the tip of a pin is its bottom centre
             rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.One, Vector2.Zero);
@@ -561,8 +629,49 @@ public sealed class TileMapView : SceneComponent
         return hit;
     }
 
+    // the top-most UI under the point is the map itself (UI mode)
+    private bool OnThisMap(Vector2 screen)
+    {
+        var events = EventSystem.Current;
+        if (events is null || _uiRect is null) return false;
+        events.RaycastAll(screen, _hits);
+        bool mine = false;
+        if (_hits.Count > 0 && _hits[0].SceneObject is { } top)
+            for (var t = top.Transform; t is not null; t = t.Parent)
+                if (ReferenceEquals(t, _uiRect)) { mine = true; break; }
+        _hits.Clear();
+        return mine && RectTransformUtility.RectangleContainsScreenPoint(_uiRect, screen);
+    }
+
+    private void HandleUiInput()
+    {
+        var mouse = Input.MousePosition;
+        if (Input.GetMouseButtonDown(0) && OnThisMap(mouse))
+        {
+            _dragging = true;
+            _dragLast = mouse;
+        }
+        if (_dragging && Input.GetMouseButton(0))
+        {
+            var delta = mouse - _dragLast;
+            if (delta != Vector2.Zero)
+            {
+                _dragLast = mouse;
+                PanByScreen(delta);
+            }
+        }
+        if (!Input.GetMouseButton(0)) _dragging = false;
+        float wheel = Input.MouseScrollDelta.Y;
+        if (wheel != 0 && _gestures is null && OnThisMap(mouse)) ZoomAbout(mouse, wheel > 0 ? 1 : -1);
+    }
+
     private void HandleInput()
     {
+        if (_uiRect is not null)
+        {
+            HandleUiInput();
+            return;
+        }
         var mouse = Input.MousePosition;
         if (Input.GetMouseButtonDown(0) && !OverUi(mouse))
         {
@@ -619,6 +728,14 @@ public sealed class TileMapView : SceneComponent
     /// <summary>Moves the map with the pointer by a screen-pixel delta.</summary>
     public void PanByScreen(Vector2 delta)
     {
+        if (_uiRect is not null)
+        {
+            var screen = _uiRect.WorldRect;
+            float localPerScreen = screen.Width > 0 ? _uiRect.Rect.Width / screen.Width : 1f;
+            double f = localPerScreen / UiUnitsPerPixel / WebMercator.WorldPixels(_zoom);
+            SetCentre(_cx - delta.X * f, _cy + delta.Y * f);
+            return;
+        }
         var cam = Camera;
         if (cam is null) return;
         float worldPerScreen = 2f * cam.OrthographicSize / Math.Max(1, EngineScreen.Height);
@@ -648,7 +765,7 @@ public sealed class TileMapView : SceneComponent
     {
         if (!HandlesInput) return;
         var at = _gestures?.Position ?? Input.MousePosition;
-        if (OverUi(at)) return;
+        if (_uiRect is not null ? !OnThisMap(at) : OverUi(at)) return;
         _pinchAccumulated += pixels;
         float step = _gestures?.WheelPinchPixels ?? 40f;
         while (_pinchAccumulated >= step) { _pinchAccumulated -= step; ZoomAbout(at, 1); }
@@ -657,7 +774,7 @@ public sealed class TileMapView : SceneComponent
 
     private void OnShortTap(Vector2 screen)
     {
-        if (OverUi(screen)) return;
+        if (_uiRect is not null || OverUi(screen)) return;
         MarkerAt(screen)?.Click();
     }
 

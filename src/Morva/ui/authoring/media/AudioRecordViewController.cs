@@ -41,6 +41,7 @@ public class AudioRecordViewController : SessionedViewController<AudioRecordView
     [ResolveChild("record_button/progress/image")] private Image? _progressImage = null;
     [ResolveChild("record_button/progress/background_image")] private Image? _progressBackgroundImage = null;
     [ResolveChild("timer")] private TextTimer? _timer = null;
+    [ResolveChild("hint")] private RectTransform? _hint = null;
 
     private bool _isRecording;
 
@@ -72,6 +73,7 @@ public class AudioRecordViewController : SessionedViewController<AudioRecordView
         if (_progressImage is not null) _progressImage.FillAmount = 0f;
         _timer?.stopTimer();
         _recordingBlinker?.EndBlinkInstantly();
+        _hint?.SceneObject.SetActive(true);
     }
 
     private static string Device => Microphone.Devices[0];
@@ -84,6 +86,7 @@ public class AudioRecordViewController : SessionedViewController<AudioRecordView
         s.Subject = Microphone.Start(Device, false, RecordingSeconds, AudioSettings.OutputSampleRate);
         _isRecording = s.Subject is not null;
         _progress?.Set(1f, new EaseLerp(RingTime));
+        _hint?.SceneObject.SetActive(!_isRecording);
     }
 
     protected override void Update()
@@ -104,6 +107,7 @@ public class AudioRecordViewController : SessionedViewController<AudioRecordView
         _timer?.stopTimer();
         _recordingBlinker?.EndBlink();
         _progress?.Set(0f, new EaseLerp(RingTime));
+        _hint?.SceneObject.SetActive(true);
         if (n == 0)
         {
             s.Subject = null;

@@ -3,6 +3,8 @@ using Morva.Engine;
 using Morva.Engine.Media;
 using Morva.Engine.Hosting;
 using Morva.Engine.Rendering;
+using Morva.Engine.Scenes;
+using Morva.Foundation;
 using Morva.Platforms;
 
 namespace Morva.Ui.Authoring.Media;
@@ -10,6 +12,8 @@ namespace Morva.Ui.Authoring.Media;
 /// <summary>Photos and recorders of a camera's own view: the room and its objects, never the pages over them.</summary>
 public static class CameraPhoto
 {
+    public const string MicrophoneSourceName = "recording_microphone";
+
     /// <summary>Renders the camera into a screen-sized target and reads it back as a new RGB24 texture.</summary>
     public static Texture2D Take(Camera camera)
     {
@@ -41,6 +45,12 @@ public static class CameraPhoto
         ArgumentNullException.ThrowIfNull(camera);
         var recorder = camera.SceneObject.GetComponent<VideoRecorder>() ?? camera.SceneObject.AddComponent<VideoRecorder>();
         recorder.recordMicrophone = withMicrophone;
+        if (withMicrophone && !recorder.microphoneSource.IsAlive())
+        {
+            // a source of its own: the recorder plays the microphone through it muted, so nothing else is cut off
+            var holder = camera.Transform.Find(MicrophoneSourceName)?.SceneObject ?? new SceneObject(MicrophoneSourceName, camera.Transform);
+            recorder.microphoneSource = holder.GetComponent<AudioSource>() ?? holder.AddComponent<AudioSource>();
+        }
         return recorder;
     }
 

@@ -2,11 +2,13 @@ using System.Numerics;
 using Morva.Data.Config;
 using Morva.Device;
 using Morva.Engine;
+using Morva.Engine.Media;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Toolkit;
+using Morva.Ui.Social.Templates;
 
 namespace Morva.Ui.Authoring.Media;
 
@@ -62,12 +64,26 @@ public static class CaptureUi
         return timer;
     }
 
-    public static Button Corner(string name, Transform parent, string text, Vector2 anchor, Vector2 position)
+    /// <summary>A short line over the capture button saying how to use it, on a dark pill so it reads over any room.</summary>
+    public static RectTransform Hint(Transform parent, string text)
+    {
+        var rt = UiBuilder.At("hint", parent, new Vector2(0.5f, 0), new Vector2(640, 90), new Vector2(0, 530));
+        rt.Box(new Color(0f, 0f, 0f, 0.45f), 45);
+        UiBuilder.Label("text", rt, text, 40, Color.White, TextAnchor.MiddleCenter, bold: true);
+        return rt;
+    }
+
+    /// <summary>A round see-through button with a white icon.</summary>
+    public static Button Corner(string name, Transform parent, Sprite icon, Vector2 anchor, Vector2 position)
     {
         var rt = UiBuilder.At(name, parent, anchor, new Vector2(150, 150), position);
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = rt.Image(new Color(0f, 0f, 0f, 0.35f), UiSprites.Disc(150), raycast: true);
-        UiBuilder.Label("text", rt, text, 56, Color.White, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.Rect("icon", rt).Inset(36, 36, 36, 36).Image(Color.White, icon).PreserveAspect = true;
         return button;
     }
+
+    public static Sprite BackIcon => SocialArt.BackIcon;
+    public static Sprite GalleryIcon => SocialArt.GalleryIcon;
+    public static Sprite SwapIcon => SocialArt.SwapIcon;
 }

@@ -64,10 +64,14 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
     [ResolveChild("open_gallery_button")] private Button? _openGalleryButton = null;
     [ResolveChild("swap_camera")] private Button? _swapCamera = null;
     [ResolveChild("timer")] private TextTimer? _timer = null;
+    [ResolveChild("hint")] private RectTransform? _hint = null;
     [ResolveStatic("ar_camera_manager")] private CameraManager? _arCameraManager = null;
     [ResolveStatic("front_ui_camera")] private Camera? _frontUiCamera = null;
 
     [ResolveStatic(VideoAssetLoaderName)] private LoadAssets? _videoAssetLoader = null;
+    /// <summary>What the AR camera shows while the page is open: the room and its objects, no plane grids, map or gizmos.</summary>
+    public LayerMask CameraLayerMask = new(~((1 << 8) | (1 << 11) | (1 << TileMapView.Layer)));
+    private bool _wasCameraActive = true;
     private Camera? _arCamera;
     private VideoRecorder? _videoRecorder;
     private LayerMask _defaultCameraCullingMask = LayerMask.Everything;
@@ -117,11 +121,17 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         {
             _defaultCameraCullingMask = _arCamera.CullingMask;
             _videoRecorder = CameraPhoto.RecorderOf(_arCamera, true);
+            _arCamera.CullingMask = CameraLayerMask;
         }
+        // the camera picture is what gets photographed: on while the page is open
+        var session = ARSession.For(SceneObject);
+        _wasCameraActive = session?.CameraBackgroundEnabled ?? true;
+        if (session is not null) session.CameraBackgroundEnabled = true;
         _timer?.stopTimer();
         _recordingBlinker?.EndBlinkInstantly();
         _isRecording = false;
         SetBusy(false);
+        _hint?.SceneObject.SetActive(true);
         _swapLockedUntil = 0f;
         if (_swapCamera is not null)
         {
@@ -260,6 +270,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         _recordingBlinker?.DoBlink();
         _progress?.Set(1f, new EaseLerp(RingTime));
         _swapCamera?.SceneObject.SetActive(false);
+        _hint?.SceneObject.SetActive(false);
     }
 
     public void StopVideo()
@@ -272,6 +283,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         _recordingBlinker?.EndBlink();
         RestoreLayers();
         _swapCamera?.SceneObject.SetActive(true);
+        _hint?.SceneObject.SetActive(true);
     }
 
     private void OnVideoFinished(Session s, string path)
@@ -282,7 +294,26 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         StartRoutine(MakeVideo(s, path));
     }
 
-    private IEnumerator MakeVideo(Session s, string path)
+    /// <summary>
+    /// A video picked from the gallery becomes a video object turned by the rotation the file itself records.
+    /// The page offers pictures only; this is here for a gallery that hands over videos too.
+    /// </summary>
+    public void CreateVideoFromGallery(string path)
+    {
+        if (_activeSession is not { } s || _isBusy || string.IsNullOrEmpty(path)) return;
+        if (!File.Exists(path))
+        {
+            s.OnMediaFailure?.Invoke(NotReadyText);
+            return;
+        }
+        int rotation = _platform?.GetVideoRotation(path) ?? 0;
+        SetBusy(true);
+        StartRoutine(MakeVideo(s, path, rotation, true));
+    }
+
+    private IEnumerator MakeVideo(Session s, string path) => MakeVideo(s, path, (int)_elementRotation, false);
+
+    private IEnumerator MakeVideo(Session s, string path, int orientation, bool fromGallery)
     {
         var wait = new LoaderWait();
         yield return wait.ForLoader(_videoAssetLoader);
@@ -292,7 +323,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
             Fail(s, NotReadyText);
             yield break;
         }
-        var record = new VideoResource(path, (int)_elementRotation, false);
+        var record = new VideoResource(path, orientation, fromGallery);
         component.resetObject();
         component.videoResource = record;
         Hand(s, component.SceneObject);
@@ -331,6 +362,7 @@ public class MediaViewController : SessionedViewController<MediaViewController.S
         if (_isRecording) _videoRecorder?.CancelVideoRecording();
         _isRecording = false;
         RestoreLayers();
+        if (ARSession.For(SceneObject) is { } session) session.CameraBackgroundEnabled = _wasCameraActive;
         _arCameraManager?.UseBackCamera();
         if (_arCamera is not null) _videoRecorder = CameraPhoto.RecorderOf(_arCamera, true);
         base.EndSession();

@@ -7,6 +7,9 @@ using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Toolkit;
+using Morva.Platforms;
+using Morva.Ui.Authoring.Templates;
+using Morva.Ui.Social.Templates;
 using Morva.Ui.Framework.Transitions;
 
 namespace Morva.Ui.Authoring.Publish;
@@ -46,9 +49,9 @@ public static class PublishTemplates
         var drop = UiBuilder.TopBand("drop_at_location_button", mask, 20, 160, 40);
         drop.SceneObject.AddComponent<Button>().TargetGraphic = drop.Box(Field, 30, raycast: true);
         var box = UiBuilder.At("box", drop, new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(80, 0));
-        box.Box(Color.White, 16);
-        UiBuilder.Rect("check", box).Inset(14, 14, 14, 14).Image(AppConfig.ActionGreen);
-        UiBuilder.Label("text", drop, "Drop at a place on the map", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft).RectTransform.Inset(160, 0, 20, 0);
+        box.Image(Color.White, SocialArt.CheckboxUnchecked);
+        UiBuilder.Rect("check", box).Image(Color.White, SocialArt.CheckboxChecked);
+        UiBuilder.Label("text", drop, "Drop at a place on the map", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft).RectTransform.Inset(175, 0, 20, 0);
         var showMap = UiBuilder.Button("show_map_button", mask, "Choose the place", AppConfig.AttachmentBlue, Color.White);
         ((RectTransform)showMap.Transform).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-80, 130), new Vector2(0, -200));
         var pins = UiBuilder.TopBand("pins_scroller", mask, 360, PinCellSize + 40, 20);
@@ -63,14 +66,17 @@ public static class PublishTemplates
         UiBuilder.Label("title", top, "Publish your AR POP", 52, AppConfig.BoldDarkText, TextAnchor.MiddleCenter, bold: true).RectTransform.Inset(180, 0, 180, 0);
         var back = UiBuilder.At("back_button", root, new Vector2(0, 1), new Vector2(160, 160), new Vector2(80, -100));
         back.SceneObject.AddComponent<Button>().TargetGraphic = back.Image(Color.Clear, raycast: true);
-        UiBuilder.Label("text", back, "<", 80, AppConfig.AttachmentBlue, TextAnchor.MiddleCenter, bold: true);
+        UiBuilder.Rect("icon", back).Inset(40, 40, 40, 40).Image(AppConfig.AttachmentBlue, AuthoringArt.Icon(AuthoringArt.Glyph.Back)).PreserveAspect = true;
 
         var map = UiBuilder.Rect("map", root).Inset(0, 1920 - 1200, 0, 220);
         map.Image(ColorMore.ColorFromHex("#DDE6D5"), raycast: true);
         var control = UiBuilder.Rect("map_control", map).Inset(0, 0, 0, 0);
         control.SceneObject.AddComponent<RectMask2D>();
+        // the map catches its own drags and wheel; its tiles go under the centre pin
+        control.Image(Color.Clear, raycast: true);
         var marker = UiBuilder.At("marker", control, new Vector2(0.5f, 0.5f), new Vector2(140, 140), new Vector2(0, 70));
         marker.SceneObject.AddComponent<RawImage>().RaycastTarget = false;
+        control.SceneObject.AddComponent<TileMapView>().SetZoom(PublishViewController.MapZoom);
         var mapBack = UiBuilder.Button("back", map, "Done", AppConfig.AttachmentBlue, Color.White);
         ((RectTransform)mapBack.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(200, 100), new Vector2(-30, -30));
 

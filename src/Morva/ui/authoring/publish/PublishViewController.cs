@@ -93,6 +93,8 @@ public class PublishViewController : SessionedViewController<PublishViewControll
     [ResolveResource("views", "emblem_text_loading_progress")] private EmblemTextLoadingProgressViewController? _progressTemplate = null;
     [ResolveResource("viewcells", "profile_friend_toggle_cell")] private ProfileFriendToggleCell? _friendCellTemplate = null;
     [ResolveResource("viewcells", "pin_selection_cell")] private PinSelectionCell? _pinCellTemplate = null;
+    // the friend rows' tick pictures, white for the row's tint
+    private readonly Sprite _checkedSprite = MugshotArt.ToggleOn, _uncheckedSprite = MugshotArt.ToggleOff;
     [ResolveResource("templates", "emblem_upload")] private Emblem? _emblemUfo = null;
     [ResolveResource("templates", "emblem_success")] private Emblem? _emblemWelcome = null;
     [ResolveResource("templates", "emblem_error_0")] private Emblem? _emblemError0 = null;
@@ -152,6 +154,9 @@ public class PublishViewController : SessionedViewController<PublishViewControll
         {
             _map.HandlesInput = true;
             _map.SetZoom(MapZoom);
+            // until the first fix the map starts where the location stand-in starts
+            if (LocationAsVectorService.TryGetCurrentLocation(out var here)) _map.SetPosition(here.X, here.Y);
+            else if (LocationService.Current is { } stand) _map.SetPosition(stand.StartLongitude, stand.StartLatitude);
         }
     }
 
@@ -211,7 +216,7 @@ public class PublishViewController : SessionedViewController<PublishViewControll
         foreach (var friend in friends)
         {
             var id = friend.Id;
-            rows.Add(new ProfileFriendToggleCell.Session(s.LocalUser, friend, true, false, null, null, added => OnFriendToggled(s, id, added)));
+            rows.Add(new ProfileFriendToggleCell.Session(s.LocalUser, friend, true, false, _checkedSprite, _uncheckedSprite, added => OnFriendToggled(s, id, added)));
         }
         s.FriendScroller?.Set(rows);
         s.FriendScroller?.GoTo(0, 0f, 0f);

@@ -77,9 +77,6 @@ public class SharingPhotoPreviewViewController : SessionedViewController<Sharing
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, s.image.EncodeToPNG());
-            // the share-out holds its own copy: earlier screenshots would only pile up here
-            foreach (var old in Directory.EnumerateFiles(Application.DataPath, ScreenshotPrefix + "*.png"))
-                if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(path), StringComparison.Ordinal)) File.Delete(old);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -88,8 +85,24 @@ public class SharingPhotoPreviewViewController : SessionedViewController<Sharing
             return;
         }
         Debug.Log("does the file exist? " + File.Exists(path) + " , " + path);
+        RemoveEarlierScreenshots(path);
         _platform?.Share("image/png", path, _caption?.Text ?? "", "");
         s.onPost?.Invoke();
+    }
+
+    // the share-out holds its own copy: earlier screenshots would only pile up here; one that cannot go stays
+    private static void RemoveEarlierScreenshots(string keep)
+    {
+        try
+        {
+            foreach (var old in Directory.EnumerateFiles(Application.DataPath, ScreenshotPrefix + "*.png"))
+            {
+                if (string.Equals(Path.GetFullPath(old), Path.GetFullPath(keep), StringComparison.Ordinal)) continue;
+                try { File.Delete(old); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("an earlier screenshot stays: " + e.Message); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("earlier screenshots not listed: " + e.Message); }
     }
 
     private void ShowFailure(string why)

@@ -28,7 +28,7 @@ public static class SharingTemplates
         CaptureUi.HoldButton("capture_media", root, "progress_image", withBackground: false);
         CaptureUi.Blinker(root);
         CaptureUi.Timer(root, SharingViewController.RecordingSeconds);
-        CaptureUi.Corner("back_button", root, "<", new Vector2(0, 1), new Vector2(110, -120));
+        CaptureUi.Corner("back_button", root, CaptureUi.BackIcon, new Vector2(0, 1), new Vector2(110, -120));
         root.SceneObject.AddComponent<TransitionSubject>();
         root.SceneObject.AddComponent<SharingViewController>();
         return root.SceneObject;
