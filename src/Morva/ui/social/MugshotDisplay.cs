@@ -154,6 +154,14 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
         }
         var store = _staticContentProvider;
         if (store is null) return;
+        Fetch(store, s, url, isNewSubject);
+    }
+
+    // apart from RefreshMugshot so that the answer's closure is only made when a picture is fetched (a row
+    // recycled onto a subject it already shows allocates nothing)
+    private void Fetch(IStaticContentProvider<MugshotModel> store, Session s, string url, bool isNewSubject)
+    {
+        var subject = s.Subject;
         bool held = store.Has(url);
         bool cache = ShouldCacheMugshot(_userPresence?.CurrentLocalProfile, subject);
         if (!held && _loading is not null) _loading.SceneObject.SetActive(true);
