@@ -1,6 +1,7 @@
 using Morva.Data;
 using Morva.Tests.Data;
 using Morva.Ui.Social;
+using Morva.Ui.Social.Models;
 
 namespace Morva.Tests.Ui.Social;
 
@@ -8,13 +9,18 @@ namespace Morva.Tests.Ui.Social;
 [Collection("Engine")]
 public sealed class FriendsScrollAllocationTests
 {
-    [Fact]
-    public void Scrolling_a_long_friends_tab_allocates_nothing_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scrolling_a_long_friends_tab_allocates_nothing_once_warm(bool pictures)
     {
         using var rig = new SocialRig();
         for (int i = 0; i < 300; i++)
         {
-            var friend = rig.Person(100 + i, "Friend " + i.ToString("000"), online: i % 3 == 0);
+            // every other friend with a picture of their own, held by the mugshot store
+            string? url = pictures && i % 2 == 0 ? "https://pictures.example/" + i + ".png" : null;
+            if (url is not null) rig.Mugshots.Held[url] = new MugshotModel(url, new Morva.Engine.Media.Texture2D(4, 4));
+            var friend = rig.Person(100 + i, "Friend " + i.ToString("000"), online: i % 3 == 0, mugshotUrl: url);
             rig.Me.Friends.Add(new RelationshipModel { Id = Models.Id(5000 + i), followeeId = rig.Me.Id, followerId = friend.Id });
         }
         var page = rig.Show<ProfileFriendsViewController, ProfileFriendsViewController.Session>(ProfileFriendsTemplates.FriendsPath,
