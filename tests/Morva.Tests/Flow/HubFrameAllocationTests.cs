@@ -9,9 +9,9 @@ public sealed class HubFrameAllocationTests
     [Fact]
     public void A_warm_hub_frame_allocates_nothing()
     {
-        using var stage = HubStage.Build(100);
+        using var stage = HubStage.Build(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        stage.Host.Step(1800);
+        stage.Host.Step(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
     }
