@@ -19,6 +19,7 @@ public static class Program
         int backendPort = LocalBackend.Port;
         s_kitSample = false;
         s_kitWeapons = false;
+        s_kitEffects = false;
         try
         {
             options = DesktopOptions.Parse(args);
@@ -49,6 +50,7 @@ public static class Program
                 }
                 else if (extra == "--kit-sample") s_kitSample = true;
                 else if (extra == "--kit-weapons") s_kitWeapons = true;
+                else if (extra == "--kit-effects") s_kitEffects = true;
                 else if (extra == "--microphone")
                 {
                     var wav = i + 1 < rest.Count ? rest[++i] : "";
@@ -142,11 +144,13 @@ public static class Program
     private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
         + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
+        + "\n  --kit-effects       place the content kit's effects sample (a toy car recorded and replayed on a timeline; ripples on a click, paint wall, hover highlight, bird, motion) in front of the camera"
         + "\n  --location LON,LAT  where the simulated device starts (and a new backend's demo POPs lie), in degrees"
         + "\n  --microphone FILE   what the microphone hears (a WAV file; a tone by default)";
 
     private static bool s_kitSample;
     private static bool s_kitWeapons;
+    private static bool s_kitEffects;
 
     /// <summary>Builds the one scene the app runs in. The window is open and the engine current.</summary>
     private static void BuildScene(DesktopHost host)
@@ -187,6 +191,8 @@ public static class Program
             host.AddRenderer(new UiRenderer());
             if (s_kitSample) KitSample.Create();
             if (s_kitWeapons) KitWeaponsSample.Create();
+            if (s_kitEffects) KitKeyframesSample.Create();
+            if (s_kitEffects) KitVisualEffectsSample.Create();
         });
     }
 }

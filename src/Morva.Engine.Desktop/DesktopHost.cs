@@ -67,6 +67,10 @@ public sealed class DesktopHost
     /// <summary>The phone view of the last drawn frame (Screen size; GPU textures are stored bottom row first).</summary>
     public RenderTexture2D Target => _target;
 
+    /// <summary>The target the frame's renderers draw into while they draw (one window per process): a renderer
+    /// that draws off screen in between binds it again.</summary>
+    internal static RenderTexture2D? DrawTarget { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -282,6 +286,7 @@ public sealed class DesktopHost
         }
 
         Raylib.BeginTextureMode(_target);
+        DrawTarget = _target;
         Raylib.ClearBackground(ClearColor);
         if (_renderers.Count == 0) DrawPlaceholder(sw, sh);
         foreach (var r in _renderers)
@@ -294,6 +299,7 @@ public sealed class DesktopHost
             }
         }
         Raylib.EndTextureMode();
+        DrawTarget = null;
 
         Viewport = PhoneViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), sw, sh);
         Raylib.BeginDrawing();

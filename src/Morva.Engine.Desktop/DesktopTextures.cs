@@ -12,6 +12,8 @@ public static class DesktopTextures
         public Raylib_cs.Texture2D Gpu;
         public int Version;
         public int Width, Height;
+        public FilterMode Filter;
+        public WrapMode Wrap;
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineTexture, Entry> Entries = new();
@@ -26,7 +28,12 @@ public static class DesktopTextures
             Entries.Add(texture, e);
             All.Add(e);
         }
-        if (e.Version == texture.Version) return e.Gpu;
+        if (e.Version == texture.Version)
+        {
+            // sampling settings may change without new pixels
+            if (e.Filter != texture.FilterMode || e.Wrap != texture.WrapMode) ApplySampling(e, texture);
+            return e.Gpu;
+        }
         var rgba = texture.GetRgba32();
         // engine rows run bottom to top, GPU images top to bottom
         int stride = texture.Width * 4;
@@ -48,10 +55,17 @@ public static class DesktopTextures
                 e.Height = texture.Height;
             }
         }
-        Raylib.SetTextureFilter(e.Gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(e.Gpu, texture.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        ApplySampling(e, texture);
         e.Version = texture.Version;
         return e.Gpu;
+    }
+
+    private static void ApplySampling(Entry e, EngineTexture texture)
+    {
+        Raylib.SetTextureFilter(e.Gpu, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Gpu, texture.WrapMode == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        e.Filter = texture.FilterMode;
+        e.Wrap = texture.WrapMode;
     }
 
     public static void UnloadAll()

@@ -5,7 +5,8 @@ namespace Morva.Tests;
 /// process-wide): "--screens SCENARIO SHOT.png" shows one of the screen framework's scenarios and
 /// "--keyboard-demo SHOT.png" the app's keyboard over a chat page, "--social SCENARIO SHOT.png" one of the social
 /// screens, "--kit-core SHOT.png" the content kit's sample with its target tapped, "--kit-weapons SHOT.png" its weapons
-/// sample, "--audio-panel idle|clicked SHOT.png" a sound's panel in the AR room, "--video-panel play|pause|repeat
+/// sample, "--kit-keyframes SHOT.png" its toy car replaying a recorded path, "--kit-effects SHOT.png" its visual effects,
+/// "--audio-panel idle|clicked SHOT.png" a sound's panel in the AR room, "--video-panel play|pause|repeat
 /// SHOT.png" a video's panel; each saves a screenshot.
 /// Test runners load the assembly as a library and never call it.
 /// </summary>
@@ -26,6 +27,8 @@ public static class WindowPrograms
         if (args.Length > 0 && args[0] == Ui.Authoring.AuthoringScreensWindowProgram.Switch) return Ui.Authoring.AuthoringScreensWindowProgram.Run(args);
         if (args.Length == 2 && args[0] == Kit.KitWindowProgram.Switch) return Kit.KitWindowProgram.Run(args[1]);
         if (args.Length == 2 && args[0] == Kit.KitWeaponsWindowProgram.Switch) return Kit.KitWeaponsWindowProgram.Run(args[1]);
+        if (args.Length == 2 && args[0] == Kit.KitKeyframesWindowProgram.Switch) return Kit.KitKeyframesWindowProgram.Run(args[1]);
+        if (args.Length == 2 && args[0] == Kit.Effects.KitEffectsWindowProgram.Switch) return Kit.Effects.KitEffectsWindowProgram.Run(args[1]);
         Console.Error.WriteLine("usage: --screens SCENARIO SHOT.png | " + Ui.Keyboard.KeyboardWindowProgram.Switch + " SHOT.png");
         return 2;
     }

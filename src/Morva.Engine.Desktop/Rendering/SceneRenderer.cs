@@ -89,6 +89,7 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
     private readonly List<(EngineMesh, EngineMaterial)> _staleBatches = new();
     private readonly List<Camera> _cameras = new();
     private readonly Dictionary<(int, int), RenderTexture2D> _targets = new();
+    private readonly ScreenEffects _screenEffects = new();
     private LitProgram _single = null!, _instanced = null!;
     private Shader _shader;
     private Raylib_cs.Material _material;
@@ -119,7 +120,10 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         foreach (var camera in _cameras)
         {
             if (camera.TargetTexture is not null || !camera.IsActiveAndEnabled) continue;
+            // a full-screen effect draws the view off screen first, then over the screen through its shader
+            bool effect = _screenEffects.Begin(camera, sw, sh);
             DrawCamera(registry, camera, sw, sh);
+            if (effect) _screenEffects.End(sw, sh);
             camera.NotifyRendered();
         }
         _cameras.Clear();
@@ -220,7 +224,7 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (renderer is not (MeshRenderer or SkinnedMeshRenderer) || !renderer.IsActiveAndEnabled) continue;
+            if (renderer is not (MeshRenderer or SkinnedMeshRenderer or SpriteRenderer) || !renderer.IsActiveAndEnabled) continue;
             if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             // a mesh inside a screen-space canvas belongs to the UI pass, never to a camera
             if (InScreenSpaceCanvas(renderer)) continue;
@@ -499,6 +503,7 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
     {
         MeshRenderer m => m.DrawMesh,
         SkinnedMeshRenderer s => s.SharedMesh,
+        SpriteRenderer s => s.DrawMesh,
         _ => null,
     };
 
@@ -523,6 +528,8 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         Raylib.SetShaderValue(p.Shader, p.Uv, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
         var e = material.HasProperty("_EmissionColor") ? material.GetColor("_EmissionColor") : EngineColor.Black;
         Raylib.SetShaderValue(p.Shader, p.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        // flat shaders (masks, sprites) draw texture times colour; unknown names draw lit
+        Raylib.SetShaderValue(p.Shader, p.Unlit, ShaderLibrary.IsUnlit(ShaderLibrary.Resolve(material.Shader)) ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private void DrawSky(Camera camera, EngineTexture sky)
@@ -698,6 +705,7 @@ public sealed unsafe class SceneRenderer : IDesktopRenderer, IRenderBackend
         _meshes.Clear();
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
+        _screenEffects.Unload();
         Raylib.UnloadShader(_single.Shader);
         Raylib.UnloadShader(_instanced.Shader);
         _batches.Clear();

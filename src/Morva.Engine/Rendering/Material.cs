@@ -101,8 +101,18 @@ public sealed class Material
         Version++;
     }
 
-    public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) Version++; }
-    public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) Version++; }
+    public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) { Version++; KeywordVersion++; } }
+    public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) { Version++; KeywordVersion++; } }
+
+    /// <summary>Bumped only when the keywords change (shader variants are chosen by them).</summary>
+    public int KeywordVersion { get; private set; }
+
+    // for backends: walking the properties without boxing an enumerator
+    internal Dictionary<string, float> Floats => _floats;
+    internal Dictionary<string, Color> Colors => _colors;
+    internal Dictionary<string, Vector4> Vectors => _vectors;
+    internal Dictionary<string, Texture2D?> Textures => _textures;
+    internal HashSet<string> Keywords => _keywords;
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
     public IReadOnlyCollection<string> ShaderKeywords => _keywords;
 
@@ -118,6 +128,7 @@ public sealed class Material
         _renderQueue = source._renderQueue;
         _blendMode = source._blendMode;
         Version++;
+        KeywordVersion++;
     }
 
     private void Clear()

@@ -21,6 +21,9 @@ public class Canvas : SceneComponent
     internal int _sequence;
     internal bool _placementDirty = true;
     internal Vector3 _placedFor = new(-1, -1, -1);
+    // where the parent was when the canvas was placed
+    private Vector3 _parentPosition, _parentScale;
+    private Quaternion _parentRotation;
 
     public RenderMode RenderMode { get => _renderMode; set { _renderMode = value; MarkPlacementDirty(); UiModule.StructureChanged(); } }
 
@@ -91,7 +94,8 @@ public class Canvas : SceneComponent
         var scaler = SceneObject.GetComponent<CanvasScaler>();
         if (scaler is { IsActiveAndEnabled: true }) _scaleFactor = MathF.Max(0.0001f, scaler.ComputeScale(screenWidth, screenHeight));
         var key = new Vector3(screenWidth, screenHeight, _scaleFactor);
-        if (!_placementDirty && key == _placedFor) return;
+        // a parent moved or turned since (content carrying its own screen canvas): place it again
+        if (!_placementDirty && key == _placedFor && !ParentMoved()) return;
         _placementDirty = false;
         _placedFor = key;
         var rt = RectTransform;
@@ -101,9 +105,23 @@ public class Canvas : SceneComponent
         rt.Rotation = Quaternion.Identity;
         rt.LocalScale = new Vector3(Div(_scaleFactor, parentScale.X), Div(_scaleFactor, parentScale.Y), Div(1f, parentScale.Z));
         rt.Position = new Vector3(screenWidth * 0.5f, screenHeight * 0.5f, 0f);
+        if (rt.Parent is { } p)
+        {
+            _parentPosition = p.Position;
+            _parentRotation = p.Rotation;
+            _parentScale = p.LossyScale;
+        }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    // the canvas's own moves (a page sliding in) are kept; only its parent's take it off the screen
+    private bool ParentMoved()
+    {
+        var parent = Transform.Parent;
+        if (parent is null) return false;
+        return parent.Position != _parentPosition || parent.Rotation != _parentRotation || parent.LossyScale != _parentScale;
+    }
 
     protected internal override void OnEnable()
     {

@@ -10,7 +10,8 @@ namespace Morva.Engine.Tests.Rendering;
 
 /// <summary>
 /// The entry point of the test assembly, run as a child process by the window tests (a window is process-wide):
-/// "scene" draws a lit scene with a textured cube and particles; "meshes N" draws N cubes and prints the frame rate.
+/// "scene" draws a lit scene with a textured cube and particles; "screeneffect" a view through a full-screen shader
+/// with a flat-coloured cube and a sprite; "meshes N" draws N cubes and prints the frame rate.
 /// Other host options (--frames, --screenshot) follow the mode.
 /// </summary>
 public static class SceneWindowProgram
@@ -23,6 +24,7 @@ public static class SceneWindowProgram
         {
             "scene" => DesktopHost.Run(options, BuildScene),
             "worldcanvas" => DesktopHost.Run(options, BuildWorldCanvases),
+            "screeneffect" => DesktopHost.Run(options, BuildScreenEffect),
             "meshes" => RunMeshes(options, int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)),
             _ => 2,
         };
@@ -136,6 +138,55 @@ public static class SceneWindowProgram
         glass.Transform.Position = new Vector3(-1.2f, -0.6f, -0.5f);
         glass.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         glass.GetComponent<MeshRenderer>()!.SharedMaterial = new Material { Name = "Glass", Color = new Color(1f, 1f, 0f, 0.5f), BlendMode = BlendMode.Transparent };
+    }
+
+    /// <summary>Hands the camera's drawing a full-screen material.</summary>
+    private sealed class ScreenEffect : SceneComponent, ICameraEffect
+    {
+        public Material? Material;
+        public Material? ScreenMaterial => Material;
+        public void OnRenderImage(RenderTexture source, RenderTexture? destination) => Graphics.Blit(source, destination, Material);
+    }
+
+    /// <summary>
+    /// The view through a screen shader that inverts the left half (keyword "INVERT", amount "_Amount") and paints
+    /// the top eighth in "_Band"; a flat-coloured cube on the right and a red sprite below it.
+    /// </summary>
+    private static void BuildScreenEffect(DesktopHost host)
+    {
+        host.AddRenderer(new SceneRenderer());
+        ShaderLibrary.RegisterScreenShader("Test/Split", """
+            uniform float _Amount;
+            uniform vec4 _Band;
+            void main()
+            {
+                vec4 c = texture(_MainTex, fragTexCoord);
+            #ifdef INVERT
+                if (fragTexCoord.x < 0.5) c.rgb = mix(c.rgb, 1.0 - c.rgb, _Amount);
+            #endif
+                if (fragTexCoord.y > 0.875) c.rgb = _Band.rgb;
+                finalColor = vec4(c.rgb, 1.0);
+            }
+            """);
+        var camera = MainCamera(new Vector3(0, 0, -5), Vector3.Zero);
+        Sun();
+        var material = new Material("Test/Split");
+        material.SetFloat("_Amount", 1f);
+        material.SetColor("_Band", new Color(0f, 1f, 0f));
+        material.EnableKeyword("INVERT");
+        camera.SceneObject.AddComponent<ScreenEffect>().Material = material;
+
+        var cube = Primitives.Create(PrimitiveType.Cube, "Flat");
+        cube.Transform.Position = new Vector3(1.2f, 0.8f, 0);
+        cube.Transform.Rotation = EngineMath.Euler(30, 40, 0);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(ShaderLibrary.FlatColor) { Color = new Color(0.8f, 0.2f, 0.2f) };
+
+        var picture = new Texture2D(100, 50) { Name = "red" };
+        picture.Fill(new Color32(230, 20, 20, 255));
+        picture.Apply();
+        var sprite = new SceneObject("Sprite");
+        sprite.Transform.Position = new Vector3(1.2f, -1.2f, 0);
+        sprite.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(picture);
     }
 
     private static void WorldPanel(string name, Vector3 position, Color color, int layer)

@@ -103,4 +103,45 @@ public sealed class SceneWindowTests : IDisposable
         int x = (int)(image.Width * 0.62f), y = image.Height / 2, at = (y * image.Width + x) * 4;
         Assert.True(image.Data[at + 2] > 120 && image.Data[at] < 80, $"centre right is {image.Data[at]},{image.Data[at + 1]},{image.Data[at + 2]}");
     }
+
+    [WindowFact]
+    public void A_screen_effect_draws_the_view_through_its_shader_with_the_materials_values_and_keywords()
+    {
+        var shot = Path.Combine(_folder, "effect.png");
+        var (exit, output, errors) = RunChild("screeneffect", "--frames", "20", "--screenshot", shot, "--data", Path.Combine(_folder, "data"));
+        Assert.True(exit == 0, $"exit {exit}\n{errors}\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        (int R, int G, int B) At(float fx, float fy)
+        {
+            int x = (int)(fx * image.Width), y = (int)(fy * image.Height), i = (y * image.Width + x) * 4;
+            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        }
+        int Count(float x0, float y0, float x1, float y1, Func<int, int, int, bool> match)
+        {
+            int n = 0;
+            for (int y = (int)(y0 * image.Height); y < (int)(y1 * image.Height); y++)
+                for (int x = (int)(x0 * image.Width); x < (int)(x1 * image.Width); x++)
+                {
+                    int i = (y * image.Width + x) * 4;
+                    if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+                }
+            return n;
+        }
+
+        // background (31, 41, 61): inverted on the left, as it is on the right; the band at the top (y up in the shader)
+        var left = At(0.2f, 0.6f);
+        var right = At(0.8f, 0.6f);
+        Assert.True(left.R > 200 && left.B > 170, $"left {left}");
+        Assert.True(right.R < 50 && right.B < 80, $"right {right}");
+        var top = At(0.5f, 0.03f);
+        Assert.True(top.G > 240 && top.R < 10 && top.B < 10, $"top {top}");
+        var bottom = At(0.8f, 0.97f);
+        Assert.True(bottom.G < 80, $"bottom {bottom}");
+        // the flat shader: one colour on every face, unlit
+        int flat = Count(0.5f, 0.2f, 1f, 0.5f, (r, g, b) => Math.Abs(r - 204) <= 2 && Math.Abs(g - 51) <= 2 && Math.Abs(b - 51) <= 2);
+        Assert.True(flat > 2000, $"{flat} flat cube pixels");
+        // the sprite: 1 x 0.5 units at 100 pixels a unit
+        int red = Count(0.5f, 0.5f, 1f, 1f, (r, g, b) => r > 150 && g < 80 && b < 80);
+        Assert.True(red > 1500, $"{red} sprite pixels");
+    }
 }

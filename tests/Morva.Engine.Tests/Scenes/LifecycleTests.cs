@@ -242,4 +242,40 @@ public class LifecycleTests
         EngineObject.Instantiate(template);
         Assert.Equal(["First.Awake", "Second.Awake"], Trace.Take());
     }
+
+    /// <summary>Makes a copy of a three-object template when it starts, or in its first update.</summary>
+    private sealed class TemplateSpawner : SceneComponent
+    {
+        public SceneObject? Template;
+        public bool InStart;
+        protected internal override void Start() { if (InStart) EngineObject.Instantiate(Template!); }
+        protected internal override void Update() { if (!InStart && Time.FrameCount == 1) EngineObject.Instantiate(Template!); }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryAwakeOfOneInstantiationRunsBeforeAnyOfItsStarts(bool fromStart)
+    {
+        using var host = new HeadlessHost();
+        SceneObject template;
+        using (TemplateScope.Begin())
+        {
+            template = new SceneObject("t");
+            template.AddComponent<Hooks>();
+            var child = new SceneObject("u", template.Transform);
+            child.AddComponent<Hooks>();
+            new SceneObject("v", child.Transform).AddComponent<Hooks>();
+            template.AddComponent<Hooks>();
+        }
+        var spawner = new SceneObject("s").AddComponent<TemplateSpawner>();
+        spawner.Template = template;
+        spawner.InStart = fromStart;
+        Trace.Clear();
+        host.Step(3);
+        var hooks = Trace.Take().Where(l => l.EndsWith(".Awake") || l.EndsWith(".Start")).ToArray();
+        Assert.Equal(8, hooks.Length);
+        Assert.All(hooks[..4], l => Assert.EndsWith(".Awake", l));
+        Assert.All(hooks[4..], l => Assert.EndsWith(".Start", l));
+    }
 }

@@ -183,6 +183,14 @@ public class EventTests
         ui.Click(new Vector2(332, 20)); // 33% along: 3.3 rounds to 3
         Assert.Equal(3, slider.Value);
         Assert.Equal(0.3f, fill.AnchorMax.X, 3);
+        // only a real change notifies: the same value, or one that rounds to it, does not
+        int notified = 0;
+        slider.OnValueChanged.AddListener(_ => notified++);
+        slider.Value = 3;
+        slider.Value = 3.2f;
+        Assert.Equal(0, notified);
+        slider.Value = 4;
+        Assert.Equal(1, notified);
 
         var bar = ui.Box("bar", 700, 0, 40, 1000);
         var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();

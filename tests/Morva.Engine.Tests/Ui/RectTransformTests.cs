@@ -104,4 +104,21 @@ public class RectTransformTests
         ui.Host.Step();
         Assert.Equal(new Vector3(1080, 1920, 0), ui.CanvasRect.GetWorldCorners()[2]);
     }
+
+    [Fact]
+    public void A_screen_canvas_under_a_3d_object_covers_the_screen_after_the_object_moves_and_turns()
+    {
+        using var ui = new UiFixture(540, 960);
+        var holder = new SceneObject("content");
+        holder.Transform.Position = new Vector3(0, -1.5f, 2f);
+        var rect = new SceneObject("screen ui", holder.Transform).AddComponent<RectTransform>();
+        rect.SceneObject.AddComponent<Canvas>();
+        ui.Host.Step();
+        holder.Transform.Position = new Vector3(3, 0, -1);
+        holder.Transform.Rotation = EngineMath.Euler(0, 140, 20);
+        ui.Host.Step();
+        var c = rect.GetWorldCorners();
+        Assert.Equal(0f, Vector3.Distance(Vector3.Zero, c[0]), 2);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(540, 960, 0), c[2]), 2);
+    }
 }

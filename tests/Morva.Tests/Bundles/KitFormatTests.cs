@@ -186,6 +186,9 @@ public sealed class KitFormatTests
     [InlineData("an animation event of a hidden method", """{"type": "Animator", "fields": {"Controller": {"states": [{"name": "a", "clip": {"events": [{"time": 0, "function": "OnEnable"}]}}]}}}""", "'OnEnable' is not a public method of the object's components")]
     [InlineData("a transition to a missing state", """{"type": "Animator", "fields": {"Controller": {"states": [{"name": "a"}], "transitions": [{"to": "b"}]}}}""", "Animator.Controller.transitions[0].to: no state 'b'")]
     [InlineData("a record of a kind a bundle may not make", """{"type": "AudioSource", "fields": {"Clip": {"Name": "x"}}}""", "AudioSource.Clip: members of type AudioClip cannot be set from a bundle")]
+    [InlineData("a material keyword that is no plain name", """{"type": "CameraEffect", "fields": {"m_Mat": [{"shader": "Morva/Ripple1", "keywords": ["SR_MASK\\n#version"]}]}}""", "CameraEffect.m_Mat[0].keywords[0]: 'SR_MASK")]
+    [InlineData("a material member it does not have", """{"type": "CameraEffect", "fields": {"m_Mat": [{"shader": "Morva/Ripple1", "program": "x"}]}}""", "CameraEffect.m_Mat[0]: a material has no member 'program'")]
+    [InlineData("a material float that is none", """{"type": "CameraEffect", "fields": {"m_Mat": [{"floats": {"_Spread": "wide"}}]}}""", "CameraEffect.m_Mat[0].floats._Spread: '\"wide\"' is not a Single")]
     public void Bad_input_is_refused_with_its_path_and_leaves_the_rest_and_the_scene_alone(string why, string component, string message)
     {
         using var host = new HeadlessHost();
@@ -211,5 +214,38 @@ public sealed class KitFormatTests
         Assert.Contains("asset 'assets/kit_core/target.template'", log);
         Assert.Equal(3, ((SceneObject)bundle.LoadAsset("good", typeof(SceneObject))!).GetComponent<PointContainer>()!.MaxPoints);
         Assert.Equal(roots, host.Scene.Roots.Count);
+    }
+
+    [Fact]
+    public void Materials_carry_their_shader_colours_values_textures_and_keywords()
+    {
+        using var host = new HeadlessHost();
+        var bundle = Bundle("kit_effects", new JObject
+        {
+            ["orb"] = JObject.Parse("""
+                {
+                  "name": "orb", "model": "models/cube.obj",
+                  "material": { "shader": "Unlit/Color", "color": [0.2, 0.4, 0.6, 0.5], "blend": "Transparent", "colors": { "_TintColor": "#FF0000" } },
+                  "components": [ { "type": "CameraEffect", "fields": { "m_Mat": [
+                    { "shader": "Morva/Ripple1", "name": "rings", "floats": { "_Spread": 0.5 }, "vectors": { "_Ripple1": [0.1, 0.2, 0.3, 0.4] },
+                      "textures": { "_MaskTex": { "$asset": "mask" } }, "keywords": ["SR_MASK"], "renderQueue": 3100 },
+                    { "shader": "Morva/Ripple2" } ] } } ]
+                }
+                """),
+        }, new() { ["assets/kit_effects/mask.png"] = Png(8, 8) });
+        var orb = (SceneObject)bundle.LoadAsset("orb", typeof(SceneObject))!;
+        var own = orb.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal((ShaderLibrary.FlatColor, "orb"), (own.Shader, own.Name));
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), own.Color);
+        Assert.True(own.IsTransparent);
+        Assert.Equal(new Color(1, 0, 0, 1), own.GetColor("_TintColor"));
+        var effect = orb.GetComponent<CameraEffect>()!;
+        var rings = effect.m_Mat[0]!;
+        Assert.Equal((RippleShaders.Ripple1, "rings", 3100), (rings.Shader, rings.Name, rings.RenderQueue));
+        Assert.Equal(0.5f, rings.GetFloat("_Spread"));
+        Assert.Equal(new System.Numerics.Vector4(0.1f, 0.2f, 0.3f, 0.4f), rings.GetVector("_Ripple1"));
+        Assert.Same(bundle.LoadAsset("mask", typeof(Texture2D)), rings.GetTexture("_MaskTex"));
+        Assert.True(rings.IsKeywordEnabled(CameraEffect.MaskKeyword));
+        Assert.Equal(RippleShaders.Ripple2, effect.m_Mat[1]!.Shader);
     }
 }

@@ -23,6 +23,9 @@ public static partial class ContentBundleFormat
     public const int MaxTemplateDepth = 32;
     public const int MaxTemplateObjects = 4000;
 
+    /// <summary>Properties and keywords of one material described in a template.</summary>
+    public const int MaxMaterialProperties = 256;
+
     /// <summary>A bundle's sound may last this long at most.</summary>
     public const float MaxClipSeconds = 60f;
 

@@ -71,7 +71,8 @@ internal sealed class ContentTemplateBuilder
         {
             if (!_bundle.Meshes.TryGetValue((string)model!, out var mesh)) throw new InvalidDataException(where + ": model '" + model + "' is missing");
             o.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var material = new Material("Standard") { Name = name };
+            var material = d["material"] is JObject described ? MaterialFrom(described, where + ".material") : new Material("Standard") { Name = name };
+            if (d["material"] is JObject { } m && m["name"] is null) material.Name = name;
             if (d["color"] is JToken color) material.Color = (Color)Convert(color, typeof(Color), where + ".color");
             o.AddComponent<MeshRenderer>().SharedMaterial = material;
         }
@@ -181,6 +182,7 @@ internal sealed class ContentTemplateBuilder
         if (Nullable.GetUnderlyingType(type) is { } inner)
             return value.Type == JTokenType.Null ? null : Value(value, inner, at, null, owner);
         if (type == typeof(AnimationCurve)) return Curve(value, at);
+        if (type == typeof(Material)) return value is JObject described ? MaterialFrom(described, at) : throw new InvalidDataException(at + ": a material is an object");
         if (type == typeof(LayerMask)) return Mask(value, at);
         if (type == typeof(AnimatorController)) return Controller(value, at, owner);
         if (type == typeof(MinMaxCurve) && value.Type is JTokenType.Integer or JTokenType.Float) return new MinMaxCurve((float)Number(value));
@@ -254,6 +256,62 @@ internal sealed class ContentTemplateBuilder
         if (memberType == typeof(Transform) && result is SceneObject o) return o.Transform;
         if (!memberType.IsInstanceOfType(result)) throw new InvalidDataException(at + ": asset '" + nameValue + "' is no " + memberType.Name);
         return result;
+    }
+
+    /// <summary>
+    /// A material: {"shader", "name", "color", "blend", "renderQueue", "floats": {name: number}, "colors": {name: colour},
+    /// "vectors": {name: [x, y, z, w]}, "textures": {name: {"$asset": picture}}, "keywords": [name]}.
+    /// </summary>
+    private Material MaterialFrom(JObject d, string at)
+    {
+        foreach (var (key, _) in d)
+            if (key is not ("shader" or "name" or "color" or "blend" or "renderQueue" or "floats" or "colors" or "vectors" or "textures" or "keywords"))
+                throw new InvalidDataException(at + ": a material has no member '" + key + "'");
+        string shader = d["shader"] is JToken sh ? (string)Convert(sh, typeof(string), at + ".shader") : ShaderLibrary.Lit;
+        var material = new Material(shader);
+        if (d["name"] is JToken n) material.Name = (string)Convert(n, typeof(string), at + ".name");
+        if (d["color"] is JToken c) material.Color = (Color)Convert(c, typeof(Color), at + ".color");
+        if (d["blend"] is JToken b) material.BlendMode = (BlendMode)Convert(b, typeof(BlendMode), at + ".blend");
+        if (d["renderQueue"] is JToken q) material.RenderQueue = (int)Convert(q, typeof(int), at + ".renderQueue");
+        int count = 0;
+        foreach (var (name, value) in Entries(d, "floats", at)) material.SetFloat(name, (float)Convert(value, typeof(float), at + ".floats." + name));
+        foreach (var (name, value) in Entries(d, "colors", at)) material.SetColor(name, (Color)Convert(value, typeof(Color), at + ".colors." + name));
+        foreach (var (name, value) in Entries(d, "vectors", at)) material.SetVector(name, (Vector4)Convert(value, typeof(Vector4), at + ".vectors." + name));
+        foreach (var (name, value) in Entries(d, "textures", at))
+            material.SetTexture(name, value.Type == JTokenType.Null ? null : (Texture2D)Value(value, typeof(Texture2D), at + ".textures." + name)!);
+        if (d["keywords"] is JToken keywords)
+        {
+            if (keywords is not JArray list) throw new InvalidDataException(at + ".keywords: the keywords are a list of names");
+            for (int i = 0; i < list.Count; i++)
+            {
+                string k = (string)Convert(list[i], typeof(string), at + ".keywords[" + i + "]");
+                if (!IsPlainName(k)) throw new InvalidDataException(at + ".keywords[" + i + "]: '" + k + "' is not a keyword (letters, digits and _)");
+                material.EnableKeyword(k);
+                count++;
+            }
+        }
+        return material;
+
+        IEnumerable<(string, JToken)> Entries(JObject o, string member, string where)
+        {
+            if (o[member] is null) yield break;
+            if (o[member] is not JObject entries) throw new InvalidDataException(where + "." + member + ": the " + member + " are an object of property names");
+            foreach (var (name, value) in entries)
+            {
+                if (!IsPlainName(name)) throw new InvalidDataException(where + "." + member + ": '" + name + "' is not a property name (letters, digits and _)");
+                if (++count > ContentBundleFormat.MaxMaterialProperties) throw new InvalidDataException(where + ": the material has too many properties");
+                yield return (name, value!);
+            }
+        }
+    }
+
+    // property names and keywords reach shader sources: plain identifiers only
+    private static bool IsPlainName(string s)
+    {
+        if (s.Length is 0 or > 64 || char.IsAsciiDigit(s[0])) return false;
+        foreach (char ch in s)
+            if (!char.IsAsciiLetterOrDigit(ch) && ch != '_') return false;
+        return true;
     }
 
     private static AnimationCurve Curve(JToken value, string at)
