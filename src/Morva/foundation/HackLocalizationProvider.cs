@@ -72,6 +72,7 @@ public class HackLocalizationProvider : SceneComponent, ILocalizationProvider
         Add("invalid_username_warning", "Your username must include at least 3 characters");
         Add("invalid_password_warning", "Your password must contain at least 8 characters");
         Add("invalid_confirmation_password_confirmation_warning", "Your passwords don't match!");
+        Add("invalid_link_warning", "Please enter a web address starting with http:// or https://");
         Add("permission_create_header", "Create!");
         Add("permission_explore_header", "Explore!");
         Add("permission_share_header", "Share!");

@@ -1,77 +1,30 @@
-using System.Diagnostics;
-using System.Globalization;
 using Morva.Tests.Ui.Framework;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Ar;
 
 public sealed class ArWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-ar-window-" + Guid.NewGuid().ToString("N"));
-
-    public ArWindowTests() => Directory.CreateDirectory(_folder);
+    private readonly string _folder = WindowRun.NewFolder("ar-window");
 
     public void Dispose()
     {
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    private static (int Code, string Output) RunChild(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "exec", typeof(ArWindowProgram).Assembly.Location, ArWindowProgram.Switch }.Concat(args)) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the AR window did not finish in time");
-        }
-        return (process.ExitCode, stdout.Result + "\n" + stderr.Result);
-    }
-
     /// <summary>Runs a scenario and gives its screenshot and the projected points it printed (screen pixels, y up).</summary>
-    private (ImageResult Image, Dictionary<string, (int X, int Y)> At) Shot(string scenario)
+    private (WindowShot Image, Dictionary<string, (int X, int Y)> At) Shot(string scenario)
     {
         var shot = Path.Combine(_folder, scenario + ".png");
-        var (code, output) = RunChild(scenario, shot);
-        // a display that vanished under us, or a native crash of the window library at start-up, gets one more try
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display"))) (code, output) = RunChild(scenario, shot);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var at = new Dictionary<string, (int, int)>();
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Trim().Split(' ');
-            if (parts.Length == 3 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int x) && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int y))
-                at[parts[0]] = (x, y);
-        }
+        var output = WindowRun.Program(ArWindowProgram.Switch, TimeSpan.FromSeconds(120), scenario, shot);
         Assert.True(output.Contains("planes 2"), "the floor and the table were not both detected:\n" + output);
-        return (ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), at);
+        return (WindowRun.Shot(shot), WindowRun.Points(output));
     }
 
-    private static (int R, int G, int B) Pixel(ImageResult image, (int X, int Y) p)
-    {
-        int i = ((image.Height - 1 - p.Y) * image.Width + p.X) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (byte R, byte G, byte B) Pixel(WindowShot image, (int X, int Y) p) => image.PixelUp(p.X, p.Y);
 
-    private static int Count(ImageResult image, (int X, int Y) around, int half, Func<int, int, int, bool> wanted)
-    {
-        int n = 0;
-        for (int y = around.Y - half; y <= around.Y + half; y++)
-            for (int x = around.X - half; x <= around.X + half; x++)
-            {
-                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
-                var (r, g, b) = Pixel(image, (x, y));
-                if (wanted(r, g, b)) n++;
-            }
-        return n;
-    }
+    private static int Count(WindowShot image, (int X, int Y) around, int half, Func<byte, byte, byte, bool> wanted) =>
+        image.CountUp(around.X - half, around.Y - half, around.X + half, around.Y + half, wanted);
 
     [WindowFact]
     public void Content_draws_over_the_room_with_the_detected_floor_grid_where_each_object_projects()

@@ -1,10 +1,6 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Reflection;
 using Morva.Backend;
 using Morva.Tests.Ui.Framework;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Flow;
 
@@ -17,7 +13,7 @@ namespace Morva.Tests.Flow;
 public sealed class HubWindowTests : IDisposable
 {
     private const string Password = "seed-password-for-the-window";
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-hub-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = WindowRun.NewFolder("hub-window");
 
     public void Dispose()
     {
@@ -25,22 +21,9 @@ public sealed class HubWindowTests : IDisposable
         catch (IOException) { }
     }
 
-    private static string ProgramPath => typeof(HubWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopProgram").Value!;
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     [WindowFact]
     public async Task A_seeded_account_signs_in_places_a_sphere_and_the_hub_frames_it_with_its_bars_a_badge_publish_and_the_menu()
     {
-        Assert.True(File.Exists(ProgramPath), $"the desktop program is not built at {ProgramPath}");
         var data = Path.Combine(_folder, "data");
         // the program's backend keeps its data here; seeded once with a password the script can type
         await using (await BackendServer.StartAsync(new BackendOptions
@@ -51,18 +34,12 @@ public sealed class HubWindowTests : IDisposable
         var script = Path.Combine(_folder, "hub.input");
         File.WriteAllText(script, template.Replace("SHOTS", _folder).Replace("PASSWORD", Password));
 
-        var (code, output) = Run(data, script);
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display") || output.Contains("cannot open display")))
-            (code, output) = Run(data, script);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var output = WindowRun.Desktop(TimeSpan.FromSeconds(150), new Dictionary<string, string?> { ["MORVA_PERMISSIONS"] = null },
+            "--data", data, "--backend-port", WindowRun.FreePort().ToString(), "--input", script);
         Assert.DoesNotContain(Password, output);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_folder, "hub.png")), ColorComponents.RedGreenBlueAlpha);
-        (int R, int G, int B) Px(int x, int y)
-        {
-            int i = (y * image.Width + x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        var image = WindowRun.Shot(Path.Combine(_folder, "hub.png"));
+        (int R, int G, int B) Px(int x, int y) => image.Pixel(x, y);
         double Share(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
         {
             int n = 0, all = 0;
@@ -82,26 +59,5 @@ public sealed class HubWindowTests : IDisposable
         // publish pulses between white and green: bright either way, unlike the bar behind it
         Assert.True(Share(435, 845, 485, 875, p => p.G > 195) > 0.6, "no publish button once the scene has content");
         Assert.True(Share(60, 705, 480, 725, White) > 0.4, "the menu's four options are not fanned out");
-    }
-
-    private static (int Code, string Output) Run(string data, string script)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { ProgramPath, "--data", data, "--backend-port", FreePort().ToString(), "--input", script })
-            start.ArgumentList.Add(a);
-        start.Environment.Remove("MORVA_PERMISSIONS");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the scripted run did not finish within 150 s\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + "\n" + stderr.Result);
     }
 }

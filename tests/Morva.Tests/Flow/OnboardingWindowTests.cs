@@ -1,9 +1,5 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Reflection;
 using Morva.Tests.Ui.Framework;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Flow;
 
@@ -14,7 +10,7 @@ namespace Morva.Tests.Flow;
 /// </summary>
 public sealed class OnboardingWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-onboarding-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = WindowRun.NewFolder("onboarding-window");
 
     public void Dispose()
     {
@@ -22,25 +18,9 @@ public sealed class OnboardingWindowTests : IDisposable
         catch (IOException) { }
     }
 
-    private static string ProgramPath => typeof(OnboardingWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .Single(a => a.Key == "DesktopProgram").Value!;
-
-    private static int FreePort()
+    private sealed record Picture(WindowShot Image)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    private sealed record Picture(ImageResult Image)
-    {
-        public (int R, int G, int B) Px(int x, int y)
-        {
-            int i = (y * Image.Width + x) * 4;
-            return (Image.Data[i], Image.Data[i + 1], Image.Data[i + 2]);
-        }
+        public (int R, int G, int B) Px(int x, int y) => Image.Pixel(x, y);
 
         /// <summary>The share of pixels in a box (screen pixels, y down) that pass a test.</summary>
         public double Share(int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> test)
@@ -53,25 +33,19 @@ public sealed class OnboardingWindowTests : IDisposable
         }
     }
 
-    private Picture Load(string name) => new(ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_folder, name)), ColorComponents.RedGreenBlueAlpha));
+    private Picture Load(string name) => new(WindowRun.Shot(Path.Combine(_folder, name)));
 
     [WindowFact]
     public void A_newcomer_walks_from_the_permissions_through_the_sign_up_with_a_front_camera_avatar_to_the_hub()
     {
-        Assert.True(File.Exists(ProgramPath), $"the desktop program is not built at {ProgramPath}");
-        Directory.CreateDirectory(_folder);
         var name = Guid.NewGuid().ToString("N")[..8];
         var template = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Flow", "scripts", "onboarding.input"));
         var script = Path.Combine(_folder, "onboarding.input");
         File.WriteAllText(script, template.Replace("SHOTS", _folder).Replace("NAME", name));
 
-        var (code, output) = Run(script);
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display") || output.Contains("cannot open display")))
-        {
-            foreach (var f in Directory.GetFiles(_folder, "*.png")) File.Delete(f);
-            (code, output) = Run(script);
-        }
-        Assert.True(code == 0, $"exit code {code}\n{output}");
+        // the permissions are asked for as on a new phone: none is granted beforehand
+        var output = WindowRun.Desktop(TimeSpan.FromSeconds(150), new Dictionary<string, string?> { ["MORVA_PERMISSIONS"] = null },
+            "--data", Path.Combine(_folder, "data"), "--backend-port", WindowRun.FreePort().ToString(), "--input", script);
         Assert.Contains("android.permission.CAMERA permission was granted", output);
         Assert.DoesNotContain("correct horse battery", output);
 
@@ -95,26 +69,5 @@ public sealed class OnboardingWindowTests : IDisposable
         Assert.True(hub.Share(20, 80, 520, 120, White) > 0.4, "no top bar with its buttons over the hub");
         Assert.True(hub.Share(45, 840, 115, 880, White) > 0.5, "no share button in the bottom bar");
         Assert.True(hub.Share(150, 300, 390, 600, White) < 0.5, "the AR room does not show between the bars");
-    }
-
-    private (int Code, string Output) Run(string script)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { ProgramPath, "--data", Path.Combine(_folder, "data"), "--backend-port", FreePort().ToString(), "--input", script })
-            start.ArgumentList.Add(a);
-        start.Environment.Remove("MORVA_PERMISSIONS");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the scripted run did not finish within 150 s\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + "\n" + stderr.Result);
     }
 }

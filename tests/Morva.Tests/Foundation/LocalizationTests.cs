@@ -16,6 +16,7 @@ public class LocalizationTests
     [InlineData("tutorial_content_selection_0", "<color=#3399CCFF>Swipe</color> across categories and <color=#3399CCFF>tap</color> to select an object!")]
     [InlineData("OnTouchTrigger", "This will trigger a behaviour when you touch this object")]
     [InlineData("default_pop_name_9", "The best AR POP ever!")]
+    [InlineData("invalid_link_warning", "Please enter a web address starting with http:// or https://")]
     public void Known_keys_give_their_exact_text(string key, string text)
     {
         using var s = new ResolverTestScene();
@@ -39,7 +40,7 @@ public class LocalizationTests
     [Fact]
     public void The_table_has_every_row_and_the_codes_name_its_keys()
     {
-        Assert.Equal(102, HackLocalizationProvider.Content.Count);
+        Assert.Equal(103, HackLocalizationProvider.Content.Count);
         Assert.Equal("getting_pop", HackLocalizationProvider.Content.Keys.First());
         Assert.Equal("tutorial_map_vertex_info", HackLocalizationProvider.Content.Keys.Last());
 

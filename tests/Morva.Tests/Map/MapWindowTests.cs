@@ -1,9 +1,7 @@
-using System.Diagnostics;
-using System.Globalization;
 using Morva.Engine.Desktop;
 using Morva.Flow.Map;
 using Morva.Platforms;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Map;
 
@@ -19,7 +17,7 @@ public sealed class MapWindowFactAttribute : FactAttribute
 
 public sealed class MapWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-map-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = WindowRun.NewFolder("map-window");
 
     public void Dispose()
     {
@@ -29,29 +27,11 @@ public sealed class MapWindowTests : IDisposable
     [MapWindowFact]
     public void The_map_at_17_shows_land_pins_a_numbered_disc_and_a_pop_card()
     {
-        Directory.CreateDirectory(_folder);
         var shot = Path.Combine(_folder, "map.png");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", typeof(MapWindowProgram).Assembly.Location, MapWindowProgram.Switch, shot }) start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var err = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(120))) { process.Kill(true); Assert.Fail("the map scenario did not finish"); }
-            Assert.True(process.ExitCode == 0, err.Result + output.Result);
-        }
-        if (Environment.GetEnvironmentVariable("MORVA_SCREENS_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "map.png"), true);
-        }
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        var m = File.ReadAllText(shot + ".txt").Split(' ').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        (int R, int G, int B) Px(float x, float y)
-        {
-            int i = ((int)y * image.Width + (int)x) * 4;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        }
+        WindowRun.Program(MapWindowProgram.Switch, TimeSpan.FromSeconds(120), shot);
+        var image = WindowRun.Shot(shot);
+        var m = WindowRun.Numbers(shot + ".txt");
+        (int R, int G, int B) Px(float x, float y) => image.Pixel((int)x, (int)y);
         bool Near((int R, int G, int B) p, byte[] c, int tolerance = 16) =>
             Math.Abs(p.R - c[0]) < tolerance && Math.Abs(p.G - c[1]) < tolerance && Math.Abs(p.B - c[2]) < tolerance;
 

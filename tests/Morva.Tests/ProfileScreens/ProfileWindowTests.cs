@@ -1,7 +1,6 @@
-using System.Diagnostics;
 using Morva.Engine.Desktop;
 using Morva.Tests.Ui.Framework;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.ProfileScreens;
 
@@ -10,42 +9,23 @@ namespace Morva.Tests.ProfileScreens;
 [Collection("Engine")]
 public sealed class ProfileWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-profile-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = WindowRun.NewFolder("profile-window");
 
     public void Dispose()
     {
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    private ImageResult Shoot(string scenario)
+    private WindowShot Shoot(string scenario)
     {
         if (!DesktopHost.HasDisplay) throw new InvalidOperationException("no display");
-        Directory.CreateDirectory(_folder);
         var shot = Path.Combine(_folder, scenario + ".png");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", typeof(ProfileWindowProgram).Assembly.Location, ProfileWindowProgram.Switch, scenario, shot }) start.ArgumentList.Add(a);
-        using (var process = Process.Start(start)!)
-        {
-            var err = process.StandardError.ReadToEndAsync();
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(120))) { process.Kill(true); Assert.Fail("the scenario did not finish"); }
-            Assert.True(process.ExitCode == 0, err.Result + output.Result);
-            Assert.DoesNotContain("[Error]", output.Result);
-        }
-        if (Environment.GetEnvironmentVariable("MORVA_SCREENS_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, scenario + ".png"), true);
-        }
-        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var output = WindowRun.Program(ProfileWindowProgram.Switch, TimeSpan.FromSeconds(120), scenario, shot);
+        Assert.DoesNotContain("[Error]", output);
+        return WindowRun.Shot(shot);
     }
 
-    private static (int R, int G, int B) Px(ImageResult image, double fx, double fy)
-    {
-        int x = (int)(fx * image.Width), y = (int)(fy * image.Height);
-        int i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (int R, int G, int B) Px(WindowShot image, double fx, double fy) => image.Pixel((int)(fx * image.Width), (int)(fy * image.Height));
 
     private static bool Bright((int R, int G, int B) p) => p is { R: > 235, G: > 235, B: > 235 };
 

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
 using StbImageSharp;
 
 namespace Morva.Tests.Window;
@@ -12,26 +15,58 @@ namespace Morva.Tests.Window;
 public static class WindowRun
 {
     /// <summary>Runs the program with its switch and arguments; fails the test on a timeout or a non-zero exit.</summary>
-    public static string Program(string programSwitch, TimeSpan timeout, params string[] args)
+    public static string Program(string programSwitch, TimeSpan timeout, params string[] args) =>
+        Run(programSwitch, ["exec", typeof(WindowRun).Assembly.Location, programSwitch, .. args], timeout, null);
+
+    /// <summary>
+    /// As <see cref="Program(string, TimeSpan, string[])"/>, with changes to the child's environment (a null value
+    /// removes the variable).
+    /// </summary>
+    public static string ProgramWith(string programSwitch, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Run(programSwitch, ["exec", typeof(WindowRun).Assembly.Location, programSwitch, .. args], timeout, environment);
+
+    /// <summary>The desktop program itself (built beside the tests), as a user starts it, with its arguments.</summary>
+    public static string Desktop(TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var (code, output) = Once(programSwitch, timeout, args);
+        Assert.True(File.Exists(DesktopProgramPath), $"the desktop program is not built at {DesktopProgramPath}");
+        return Run("the desktop program", [DesktopProgramPath, .. args], timeout, environment);
+    }
+
+    /// <summary>A loopback port free at the moment of asking (for a program's own backend).</summary>
+    public static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>Where the desktop program was built for this configuration.</summary>
+    public static string DesktopProgramPath => typeof(WindowRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .Single(a => a.Key == "DesktopProgram").Value!;
+
+    private static string Run(string what, string[] arguments, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment)
+    {
+        var (code, output) = Once(what, arguments, timeout, environment);
         if (code != 0 && (code >= 128 || output.Contains("Failed to open display") || output.Contains("cannot open display")))
-            (code, output) = Once(programSwitch, timeout, args);
-        Assert.True(code == 0, $"{programSwitch} exited with {code}\n{output}");
+            (code, output) = Once(what, arguments, timeout, environment);
+        Assert.True(code == 0, $"{what} exited with {code}\n{output}");
         return output;
     }
 
-    private static (int Code, string Output) Once(string programSwitch, TimeSpan timeout, string[] args)
+    private static (int Code, string Output) Once(string programSwitch, string[] arguments, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(WindowRun).Assembly.Location);
-        start.ArgumentList.Add(programSwitch);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (name, value) in environment)
+                if (value is null) start.Environment.Remove(name);
+                else start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -59,6 +94,22 @@ public static class WindowRun
         return new WindowShot(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha));
     }
 
+    /// <summary>
+    /// The named screen points a program printed, one "name x y" line each (whole pixels, y counted from the
+    /// bottom row as the engine's screen points are).
+    /// </summary>
+    public static Dictionary<string, (int X, int Y)> Points(string output)
+    {
+        var at = new Dictionary<string, (int X, int Y)>();
+        foreach (var line in output.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 3 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int x) && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int y))
+                at[parts[0]] = (x, y);
+        }
+        return at;
+    }
+
     /// <summary>Numbers a program wrote beside its shot (space separated, invariant culture).</summary>
     public static float[] Numbers(string path) =>
         File.ReadAllText(path).Split((char[])[' ', '\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries)
@@ -77,6 +128,12 @@ public sealed class WindowShot(ImageResult image)
         int i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
         return (Image.Data[i], Image.Data[i + 1], Image.Data[i + 2]);
     }
+
+    /// <summary>The pixel at (x, y) with y counted from the bottom row, as the engine's screen points are.</summary>
+    public (byte R, byte G, byte B) PixelUp(int x, int y) => Pixel(x, Height - 1 - y);
+
+    /// <summary>Pixels in [x0, x1] × [y0, y1] (both ends included, y counted from the bottom row) that pass the test.</summary>
+    public int CountUp(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test) => Count(x0, Height - 1 - y1, x1 + 1, Height - y0, test);
 
     /// <summary>Pixels in [x0, x1) × [y0, y1) that pass the test.</summary>
     public int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)

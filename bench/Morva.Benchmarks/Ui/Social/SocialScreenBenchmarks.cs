@@ -12,7 +12,7 @@ namespace Morva.Benchmarks.Ui.Social;
 /// <summary>
 /// A 500-message chat and a 1,000-friend tab on the app's screen composition, with in-memory stores. Goals: the
 /// chat's rows built and the list reloaded in at most 10 ms (each message measured once per width); scrolling
-/// either list by one screen allocates nothing once warm.
+/// either list by one screen (the friends tab with its frame) allocates nothing once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class SocialScreenBenchmarks
@@ -89,11 +89,14 @@ public class SocialScreenBenchmarks
         _chatList.ScrollPosition = _down ? _chatList.ScrollSize * 0.5f + _chatScreen : _chatList.ScrollSize * 0.5f;
     }
 
+    // with the frame that shows it: the rows it recycles carry per-frame components, whose engine lists are
+    // compacted at each frame, so scrolls without frames between them would measure list growth no app sees
     [Benchmark]
     public void ScrollFriendsByOneScreen()
     {
         _down = !_down;
         _friendsList.ScrollPosition = _down ? _friendsList.ScrollSize * 0.5f + _friendsScreen : _friendsList.ScrollSize * 0.5f;
+        _host.Step();
     }
 
     private sealed class BenchData

@@ -95,9 +95,7 @@ public class BehaviourTextViewController : SessionedViewController<BehaviourText
         return uri.Host.Trim('.').Length > 0;
     }
 
-    // the table may not carry this newer key; then the page says it in English
-    private string WarningText() =>
-        _localization is not null && HackLocalizationProvider.Content.ContainsKey(InvalidLinkWarningKey) ? _localization.Get(InvalidLinkWarningKey) : InvalidLinkWarning;
+    private string WarningText() => _localization?.Get(InvalidLinkWarningKey) ?? InvalidLinkWarning;
 
     private void OnAccept()
     {

@@ -13,7 +13,7 @@ namespace Morva.Ui.Authoring;
 /// <summary>The palette of one fixed category (the text objects), without the category row.</summary>
 public class ContentSelectionNoCategoryViewController : SessionedViewController<ContentSelectionNoCategoryViewController.Session>
 {
-    public sealed class Session : FlowSession
+    public sealed class Session : FlowSession, IPaletteGestureSession
     {
         public Session(string category, Action<SceneObject>? onModelClicked, Action<SceneObject>? onSelectObject, Action<Vector2, SceneObject?>? onHold, Action? onBack)
         {
@@ -24,7 +24,7 @@ public class ContentSelectionNoCategoryViewController : SessionedViewController<
             OnBack = onBack;
         }
 
-        public bool CanClickOffscreen;
+        public bool CanClickOffscreen { get; set; }
         public SimpleScrollerDelegate<ContentCell.Session>? ContentScroller;
         public string Category { get; }
         public Action<SceneObject>? OnModelClicked { get; }
@@ -36,7 +36,7 @@ public class ContentSelectionNoCategoryViewController : SessionedViewController<
     [ResolveStatic] private PopContentProvider? _popContent = null;
     [ResolveResource("viewcells", "content_cell")] private ContentCell? _contentCell = null;
     [ResolveChild("panel/content_scroller")] private RecyclingListView? _contentScroller = null;
-    private bool _subscribed;
+    private PaletteGestures? _gestures;
 
     public RecyclingListView? ContentList => _contentScroller;
 
@@ -58,42 +58,5 @@ public class ContentSelectionNoCategoryViewController : SessionedViewController<
         base.EndSession();
     }
 
-    private void Subscribe(bool on)
-    {
-        if (on == _subscribed || GestureRecognizer.Current is not { } g) return;
-        if (on)
-        {
-            g.ShortTap += OnShortTap;
-            g.LongTap += OnLongTap;
-            g.TouchDown += OnTouchDown;
-        }
-        else
-        {
-            g.ShortTap -= OnShortTap;
-            g.LongTap -= OnLongTap;
-            g.TouchDown -= OnTouchDown;
-        }
-        _subscribed = on;
-    }
-
-    private void OnTouchDown(Vector2 point)
-    {
-        if (_activeSession is not { } s || AuthoringTouch.IsOverUi(point)) return;
-        if (AuthoringTouch.AssetUnder(Camera.Main, point) is { } o) s.OnSelectObject?.Invoke(o);
-    }
-
-    private void OnShortTap(Vector2 point)
-    {
-        if (_activeSession is not { } s || AuthoringTouch.IsOverUi(point) || EngineMore.WasJustADamnedButton()) return;
-        if (s.CanClickOffscreen) s.OnBack?.Invoke();
-        s.CanClickOffscreen = true;
-    }
-
-    private void OnLongTap(Vector2 point)
-    {
-        if (_activeSession is not { } s) return;
-        var o = AuthoringTouch.AssetUnder(Camera.Main, point);
-        if (AuthoringTouch.IsOverUi(point) || EngineMore.WasJustADamnedButton() || !s.CanClickOffscreen) return;
-        s.OnHold?.Invoke(point, o);
-    }
+    private void Subscribe(bool on) => (_gestures ??= new PaletteGestures(() => _activeSession)).Subscribe(on);
 }

@@ -37,7 +37,7 @@ public class ContentSelectionViewController : SessionedViewController<ContentSel
         }
     }
 
-    public sealed class Session : FlowSession
+    public sealed class Session : FlowSession, IPaletteGestureSession
     {
         public Session(IReadOnlyList<string> relevantCategories, string defaultCategory, Action<SceneObject>? onModelClicked,
             Action<SceneObject>? onSelectObject, Action? onBack, Action<Vector2, SceneObject?>? onHold)
@@ -50,7 +50,7 @@ public class ContentSelectionViewController : SessionedViewController<ContentSel
             OnHold = onHold;
         }
 
-        public bool CanClickOffscreen;
+        public bool CanClickOffscreen { get; set; }
         public SimpleScrollerDelegate<ContentCell.Session>? ContentScroller;
         public SimpleScrollerDelegate<ContentCategoryCell.Session>? CategoryScroller;
         public CategorySelection CategorySelection { get; } = new();
@@ -67,7 +67,7 @@ public class ContentSelectionViewController : SessionedViewController<ContentSel
     [ResolveResource("viewcells", "content_category_cell")] private ContentCategoryCell? _contentCategoryCell = null;
     [ResolveChild("panel/category_scroller")] private RecyclingListView? _categoryScroller = null;
     [ResolveChild("panel/content_scroller")] private RecyclingListView? _contentScroller = null;
-    private bool _subscribed;
+    private PaletteGestures? _gestures;
 
     public RecyclingListView? CategoryList => _categoryScroller;
     public RecyclingListView? ContentList => _contentScroller;
@@ -131,42 +131,5 @@ public class ContentSelectionViewController : SessionedViewController<ContentSel
         list.GoTo(0, 0, 0);
     }
 
-    private void Subscribe(bool on)
-    {
-        if (on == _subscribed || GestureRecognizer.Current is not { } g) return;
-        if (on)
-        {
-            g.ShortTap += OnShortTap;
-            g.LongTap += OnLongTap;
-            g.TouchDown += OnTouchDown;
-        }
-        else
-        {
-            g.ShortTap -= OnShortTap;
-            g.LongTap -= OnLongTap;
-            g.TouchDown -= OnTouchDown;
-        }
-        _subscribed = on;
-    }
-
-    private void OnTouchDown(Vector2 point)
-    {
-        if (_activeSession is not { } s || AuthoringTouch.IsOverUi(point)) return;
-        if (AuthoringTouch.AssetUnder(Camera.Main, point) is { } o) s.OnSelectObject?.Invoke(o);
-    }
-
-    private void OnShortTap(Vector2 point)
-    {
-        if (_activeSession is not { } s || AuthoringTouch.IsOverUi(point) || EngineMore.WasJustADamnedButton()) return;
-        if (s.CanClickOffscreen) s.OnBack?.Invoke();
-        s.CanClickOffscreen = true;
-    }
-
-    private void OnLongTap(Vector2 point)
-    {
-        if (_activeSession is not { } s) return;
-        var o = AuthoringTouch.AssetUnder(Camera.Main, point);
-        if (AuthoringTouch.IsOverUi(point) || EngineMore.WasJustADamnedButton() || !s.CanClickOffscreen) return;
-        s.OnHold?.Invoke(point, o);
-    }
+    private void Subscribe(bool on) => (_gestures ??= new PaletteGestures(() => _activeSession)).Subscribe(on);
 }

@@ -42,6 +42,11 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
         public LerpMode Lerp { get; }
         public Action<Request>? OnClick { get; }
         public Action<Request>? OnHold { get; }
+
+        // the picture fetched for this session, so a list row shown again takes it without asking the store anew
+        // (not kept for the user's own picture, which a new avatar replaces under the same address)
+        internal string? FetchedUrl;
+        internal Texture2D? FetchedPicture;
     }
 
     [ResolveStatic] private IContentProvider<ProfileModel>? _profileContentProvider = null;
@@ -154,6 +159,19 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
         }
         var store = _staticContentProvider;
         if (store is null) return;
+        if (s.FetchedPicture is { } fetched && s.FetchedUrl == url && store.Has(url) && !IsLocalUser(subject))
+        {
+            Show(subject.Id, url, fetched, ShouldScaleIn(s.Lerp, false, isNewSubject));
+            return;
+        }
+        Fetch(store, s, url, isNewSubject);
+    }
+
+    // apart from RefreshMugshot so that the answer's closure is only made when a picture is fetched (a row
+    // recycled onto a subject it shows or fetched before allocates nothing)
+    private void Fetch(IStaticContentProvider<MugshotModel> store, Session s, string url, bool isNewSubject)
+    {
+        var subject = s.Subject;
         bool held = store.Has(url);
         bool cache = ShouldCacheMugshot(_userPresence?.CurrentLocalProfile, subject);
         if (!held && _loading is not null) _loading.SceneObject.SetActive(true);
@@ -166,6 +184,11 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
                 if (!answer.HasValOut(out var model)) return;
                 var picture = model.data;
                 if (picture is null) Debug.Log("mugshot of " + askedFor.Id + " is no picture: the default is shown");
+                if (picture is not null)
+                {
+                    s.FetchedUrl = url;
+                    s.FetchedPicture = picture;
+                }
                 Show(askedFor.Id, url, picture ?? DefaultPicture, ShouldScaleIn(s.Lerp, !held, isNewSubject));
             },
             failure =>
@@ -176,6 +199,9 @@ public class MugshotDisplay : SessionedFlowController<MugshotDisplay.Session>
                 if (_shownFor != askedFor.Id) Show(askedFor.Id, "", DefaultPicture, false);
             }), cache);
     }
+
+    private bool IsLocalUser(ProfileModel subject) =>
+        string.Equals(_userPresence?.CurrentLocalProfile?.Id, subject.Id, StringComparison.Ordinal);
 
     private bool IsStillShowing(ProfileModel subject) =>
         _activeSession is { } now && string.Equals(now.Subject.Id, subject.Id, StringComparison.Ordinal);

@@ -1,59 +1,29 @@
-using System.Diagnostics;
 using System.Globalization;
 using Morva.Tests.Ui.Framework;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Ar.Video;
 
 public sealed class VideoWindowTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("morva-video-window-").FullName;
+    private readonly string _folder = WindowRun.NewFolder("video-window");
 
     public void Dispose() => Directory.Delete(_folder, true);
 
-    private (ImageResult Image, Dictionary<string, (int X, int Y)> At, string Output) Shot(string scenario)
+    private (WindowShot Image, Dictionary<string, (int X, int Y)> At, string Output) Shot(string scenario)
     {
         var shot = Path.Combine(_folder, scenario + ".png");
-        var (code, output) = Run(scenario, shot);
-        // a display that vanished under us, or a native crash of the window library at start-up, gets one more try
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display"))) (code, output) = Run(scenario, shot);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var at = new Dictionary<string, (int, int)>();
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Trim().Split(' ');
-            if (parts.Length == 3 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int x) && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int y))
-                at[parts[0]] = (x, y);
-        }
-        return (ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), at, output);
+        var output = WindowRun.Program(VideoWindowProgram.Switch, TimeSpan.FromSeconds(120), scenario, shot);
+        return (WindowRun.Shot(shot), WindowRun.Points(output), output);
     }
 
-    private static (int Code, string Output) Run(string scenario, string shot)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", typeof(VideoWindowProgram).Assembly.Location, VideoWindowProgram.Switch, scenario, shot }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the video panel window did not finish in time");
-        }
-        return (process.ExitCode, stdout.Result + "\n" + stderr.Result);
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, (int X, int Y) p)
-    {
-        int i = ((image.Height - 1 - p.Y) * image.Width + p.X) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static (int R, int G, int B) Pixel(WindowShot image, (int X, int Y) p) => image.PixelUp(p.X, p.Y);
 
     private static bool Dark((int R, int G, int B) c) => c.R < 40 && c.G < 40 && c.B < 40;
     private static bool Green((int R, int G, int B) c) => c.G > 150 && c.R < 140 && c.B < 140;
 
     /// <summary>The pure colours of the test pattern's bars seen along a row across the picture's upper half.</summary>
-    private static HashSet<string> BarColours(ImageResult image, Dictionary<string, (int X, int Y)> at)
+    private static HashSet<string> BarColours(WindowShot image, Dictionary<string, (int X, int Y)> at)
     {
         var (cx, cy) = at["picture"];
         var (hw, hh) = at["half"];

@@ -1,81 +1,33 @@
-using System.Diagnostics;
-using System.Globalization;
 using Morva.Tests.Ui.Framework;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Ui.Authoring;
 
 /// <summary>The authoring screens drawn over the AR room in a real window, checked by regions of their screenshots.</summary>
 public sealed class AuthoringScreensWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-authoring-window-" + Guid.NewGuid().ToString("N"));
-
-    public AuthoringScreensWindowTests() => Directory.CreateDirectory(_folder);
+    private readonly string _folder = WindowRun.NewFolder("authoring-screens-window");
 
     public void Dispose()
     {
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    private static (int Code, string Output) RunChild(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "exec", typeof(AuthoringScreensWindowProgram).Assembly.Location, AuthoringScreensWindowProgram.Switch }.Concat(args)) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(150)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the authoring window did not finish in time");
-        }
-        return (process.ExitCode, stdout.Result + "\n" + stderr.Result);
-    }
-
-    private (ImageResult Image, Dictionary<string, (int X, int Y)> At) Shot(string scenario)
+    private (WindowShot Image, Dictionary<string, (int X, int Y)> At) Shot(string scenario)
     {
         var shot = Path.Combine(_folder, scenario + ".png");
-        var (code, output) = RunChild(scenario, shot);
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display"))) (code, output) = RunChild(scenario, shot);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var output = WindowRun.Program(AuthoringScreensWindowProgram.Switch, TimeSpan.FromSeconds(150), scenario, shot);
         Assert.True(output.Contains("\nready"), "the screen never opened:\n" + output[^Math.Min(3000, output.Length)..]);
-        var at = new Dictionary<string, (int, int)>();
-        foreach (var line in output.Split('\n'))
-        {
-            var parts = line.Trim().Split(' ');
-            if (parts.Length == 3 && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int x) && int.TryParse(parts[2], CultureInfo.InvariantCulture, out int y))
-                at[parts[0]] = (x, y);
-        }
-        return (ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha), at);
+        return (WindowRun.Shot(shot), WindowRun.Points(output));
     }
 
-    private static (int R, int G, int B) Pixel(ImageResult image, (int X, int Y) p)
-    {
-        int i = ((image.Height - 1 - p.Y) * image.Width + p.X) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    private static int Count(WindowShot image, (int X, int Y) around, int half, Func<byte, byte, byte, bool> wanted) =>
+        image.CountUp(around.X - half, around.Y - half, around.X + half, around.Y + half, wanted);
 
-    private static int Count(ImageResult image, (int X, int Y) around, int half, Func<int, int, int, bool> wanted)
-    {
-        int n = 0;
-        for (int y = around.Y - half; y <= around.Y + half; y++)
-            for (int x = around.X - half; x <= around.X + half; x++)
-            {
-                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) continue;
-                var (r, g, b) = Pixel(image, (x, y));
-                if (wanted(r, g, b)) n++;
-            }
-        return n;
-    }
-
-    private static bool White(int r, int g, int b) => r > 235 && g > 235 && b > 235;
-    private static bool Green(int r, int g, int b) => g > 170 && r < 140 && b < 140;
-    private static bool Dark(int r, int g, int b) => r < 110 && g < 110 && b < 120;
-    private static bool Colourful(int r, int g, int b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60;
+    private static bool White(byte r, byte g, byte b) => r > 235 && g > 235 && b > 235;
+    private static bool Green(byte r, byte g, byte b) => g > 170 && r < 140 && b < 140;
+    private static bool Dark(byte r, byte g, byte b) => r < 110 && g < 110 && b < 120;
+    private static bool Colourful(byte r, byte g, byte b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60;
 
     [WindowFact]
     public void The_menu_fans_its_four_options_out_above_the_green_plus()

@@ -5,6 +5,7 @@ using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Physics;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 using Morva.Server;
 using Morva.Tests.Bundles;
 using Morva.Ui.Authoring;
@@ -65,6 +66,26 @@ public sealed class ObjectEditingTests : IClassFixture<BundleBackend>
         rig.Host.Step();
         Assert.Equal(expected, string.Join(",", Menu(page)));
         Assert.All(page.PropertiesList!.ActiveCells.Cast<EditOptionCell>(), cell => Assert.NotNull(cell.Icon!.Sprite));
+    }
+
+    [Fact]
+    public void Duplicate_and_delete_stand_clear_of_the_hub_top_bar_and_its_buttons()
+    {
+        using var rig = new AuthoringRig(_backend, waitForPlanes: false);
+        rig.SignIn();
+        var c = PlaceContent<ARComponent>(rig);
+        var bar = rig.Show<SceneAuthoringUpperViewController, SceneAuthoringUpperViewController.Session>(BarsTemplates.SceneAuthoringUpper,
+            new SceneAuthoringUpperViewController.Session(null, null, null, null, null, null), out _);
+        var page = Open(rig, new SceneModel(), c.SceneObject, new Calls());
+        rig.Host.Step(30);
+        var buttons = new[] { bar.UndoButton!.SceneObject, bar.MapButton!.SceneObject, bar.Transform.Find("band")!.SceneObject };
+        foreach (var action in new[] { page.DuplicateButton!, page.DeleteButton! })
+            foreach (var o in buttons)
+            {
+                var a = ((RectTransform)action.Transform).WorldRect;
+                var b = ((RectTransform)o.Transform).WorldRect;
+                Assert.False(a.Overlaps(b), $"{action.SceneObject.Name} {a} overlaps {o.Name} {b}");
+            }
     }
 
     [Fact]

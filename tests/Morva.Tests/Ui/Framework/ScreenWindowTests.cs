@@ -1,39 +1,27 @@
-using System.Diagnostics;
-using System.Globalization;
 using Morva.Engine;
 using Morva.Engine.Desktop;
+using Morva.Tests.Window;
 using Morva.Ui.Framework.Transitions;
-using StbImageSharp;
 
 namespace Morva.Tests.Ui.Framework;
 
 /// <summary>Screenshots of the screen framework in a real window, run in a child process.</summary>
 public sealed class ScreenWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-screens-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = WindowRun.NewFolder("screens-window");
 
     public void Dispose()
     {
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    internal sealed record Shot(ImageResult Image, float[] Measured)
+    internal sealed record Shot(WindowShot Image, float[] Measured)
     {
-        public (byte R, byte G, byte B) Px(int x, int y)
-        {
-            int i = (y * Image.Width + x) * 4;
-            return (Image.Data[i], Image.Data[i + 1], Image.Data[i + 2]);
-        }
+        public (byte R, byte G, byte B) Px(int x, int y) => Image.Pixel(x, y);
 
         /// <summary>Pixels inside a box (x0, y0, x1, y1 in screen pixels, y down) that pass a test.</summary>
-        public int Count(float[] box, int at, Func<(byte R, byte G, byte B), bool> test)
-        {
-            int n = 0;
-            for (int y = (int)box[at + 1]; y < (int)box[at + 3]; y++)
-                for (int x = (int)box[at]; x < (int)box[at + 2]; x++)
-                    if (test(Px(x, y))) n++;
-            return n;
-        }
+        public int Count(float[] box, int at, Func<(byte R, byte G, byte B), bool> test) =>
+            Image.Count((int)box[at], (int)box[at + 1], (int)box[at + 2], (int)box[at + 3], (r, g, b) => test((r, g, b)));
 
         public bool Near(Color expected, int x, int y, int tolerance = 14)
         {
@@ -46,41 +34,10 @@ public sealed class ScreenWindowTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         var shot = Path.Combine(_folder, scenario + ".png");
-        var (code, output) = Run(scenario, shot);
-        // a display that vanished, or a native crash of the window library at start-up, gets one more try
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display") || output.Contains("cannot open display")))
-            (code, output) = Run(scenario, shot);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var keep = Environment.GetEnvironmentVariable("MORVA_SCREENS_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, scenario + ".png"), true);
-        }
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        WindowRun.Program("--screens", TimeSpan.FromSeconds(90), scenario, shot);
+        var image = WindowRun.Shot(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        var measured = File.ReadAllText(shot + ".txt").Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        return new Shot(image, measured);
-    }
-
-    private static (int Code, string Output) Run(string scenario, string shot)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "exec", typeof(ScreenWindowProgram).Assembly.Location, "--screens", scenario, shot }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the screen scenario did not finish within 90 seconds");
-        }
-        return (process.ExitCode, stderr.Result + "\n" + stdout.Result);
+        return new Shot(image, WindowRun.Numbers(shot + ".txt"));
     }
 
     [WindowFact]

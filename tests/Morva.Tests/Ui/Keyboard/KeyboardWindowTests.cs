@@ -1,62 +1,30 @@
-using System.Diagnostics;
 using Morva.Data.Config;
 using Morva.Engine;
 using Morva.Tests.Ui.Framework;
 using Morva.Ui.Framework.Keyboard;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Ui.Keyboard;
 
 public sealed class KeyboardWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-keyboard-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = WindowRun.NewFolder("keyboard-window");
 
     public void Dispose()
     {
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    private static (int Code, string Output) RunDemo(string shot)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "exec", typeof(KeyboardWindowProgram).Assembly.Location, KeyboardWindowProgram.Switch, shot }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the keyboard demo did not finish within 90 seconds");
-        }
-        return (process.ExitCode, stderr.Result + "\n" + stdout.Result);
-    }
-
     // The window is process-wide, so the page runs in a child process; the screenshot is half the 1080 x 1920 layout.
     [WindowFact]
     public void TheExpandedKeyboardDrawsOverTheChatPageWithItsKeysTextAndPressedBubble()
     {
-        Directory.CreateDirectory(_folder);
         var shot = Path.Combine(_folder, "keyboard.png");
-        // a display that vanished under us, or a native crash of the window library at start-up, gets one more try
-        var (code, output) = RunDemo(shot);
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display"))) (code, output) = RunDemo(shot);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var keep = Environment.GetEnvironmentVariable("MORVA_KEYBOARD_SHOT");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
-
-        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        WindowRun.Program(KeyboardWindowProgram.Switch, TimeSpan.FromSeconds(90), shot);
+        var img = WindowRun.Shot(shot);
         Assert.Equal((540, 960), (img.Width, img.Height));
-        (byte R, byte G, byte B) Px(float x, float y)
-        {
-            // layout units (y up) to screenshot pixels (y down)
-            int px = (int)(x / 2), py = img.Height - 1 - (int)(y / 2);
-            int i = (py * img.Width + px) * 4;
-            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-        }
+        // layout units (y up) to screenshot pixels (y down)
+        (byte R, byte G, byte B) Px(float x, float y) => img.Pixel((int)(x / 2), img.Height - 1 - (int)(y / 2));
         bool Near(Color expected, (byte R, byte G, byte B) p) =>
             Math.Abs(p.R - expected.R * 255) < 14 && Math.Abs(p.G - expected.G * 255) < 14 && Math.Abs(p.B - expected.B * 255) < 14;
 

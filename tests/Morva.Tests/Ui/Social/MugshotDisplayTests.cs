@@ -54,6 +54,39 @@ public sealed class MugshotDisplayTests : IDisposable
         Assert.Equal(scales, MugshotDisplay.ShouldScaleIn(mode, downloaded, newSubject));
 
     [Fact]
+    public void A_row_shown_again_takes_its_fetched_picture_unless_the_store_dropped_it_or_it_is_the_users_own()
+    {
+        var me = Models.User(1).profile!;
+        me.MugshotInfo = new Morva.Ui.Social.Models.MugshotInfoModel { MugshotUrl = "Mugshots/me" };
+        _rig.Presence.CurrentLocalProfile = me;
+        var ann = _rig.Person(2, "Ann", mugshotUrl: "Mugshots/ann");
+        var bob = _rig.Person(3, "Bob", mugshotUrl: "Mugshots/bob");
+        var widget = Widget();
+        var anns = For(ann);
+        var mine = For(me);
+        widget.StartSession(anns);
+        var first = _rig.Mugshots.Deliver("Mugshots/ann", Color.Red);
+        widget.StartSession(mine);
+        _rig.Mugshots.Deliver("Mugshots/me", Color.Green);
+        widget.StartSession(For(bob));
+        _rig.Mugshots.Deliver("Mugshots/bob", Color.Blue);
+
+        // Ann's row again: her picture, without a request
+        widget.StartSession(anns);
+        Assert.Same(first.data, widget.ShownPicture);
+        Assert.Empty(_rig.Mugshots.Pending);
+        // the user's own row again: asked anew, so a new avatar under the same address shows
+        var avatar = new Morva.Ui.Social.Models.MugshotModel("Mugshots/me", new Morva.Engine.Media.Texture2D(4, 4));
+        _rig.Mugshots.Add(avatar, true);
+        widget.StartSession(mine);
+        Assert.Same(avatar.data, widget.ShownPicture);
+        // once the store has dropped Ann's picture, her row asks again
+        _rig.Mugshots.Remove("Mugshots/ann");
+        widget.StartSession(anns);
+        Assert.Equal("Mugshots/ann", Assert.Single(_rig.Mugshots.Pending).Url);
+    }
+
+    [Fact]
     public void A_late_answer_for_the_previous_subject_of_a_recycled_row_is_dropped()
     {
         var ann = _rig.Person(2, "Ann", mugshotUrl: "Mugshots/ann");

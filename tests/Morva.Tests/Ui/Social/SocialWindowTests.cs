@@ -1,49 +1,25 @@
-using System.Diagnostics;
 using Morva.Data.Config;
 using Morva.Engine;
 using Morva.Tests.Ui.Framework;
 using Morva.Ui.Framework.Providers;
 using Morva.Ui.Social;
-using StbImageSharp;
+using Morva.Tests.Window;
 
 namespace Morva.Tests.Ui.Social;
 
 /// <summary>The chat and the friends tab drawn in a window (a child process: the window is process-wide), checked by colour.</summary>
 public sealed class SocialWindowTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "morva-social-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = WindowRun.NewFolder("social-window");
 
     public void Dispose()
     {
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
-    private static (int Code, string Output) Run(string scenario, string shot)
+    private sealed class Shot(WindowShot image)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "exec", typeof(SocialWindowProgram).Assembly.Location, SocialWindowProgram.Switch, scenario, shot }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the social window program did not finish within 90 seconds");
-        }
-        return (process.ExitCode, stderr.Result + "\n" + stdout.Result);
-    }
-
-    private sealed class Shot
-    {
-        private readonly ImageResult _img;
-
-        public Shot(string path) => _img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
-
-        public (int W, int H) Size => (_img.Width, _img.Height);
+        public (int W, int H) Size => (image.Width, image.Height);
 
         /// <summary>Pixels of this colour in a region given in layout units (1080 x 1920, y up).</summary>
         public int Count(Color expected, float x0, float y0, float x1, float y1)
@@ -52,11 +28,10 @@ public sealed class SocialWindowTests : IDisposable
             for (float y = y0; y < y1; y += 2)
                 for (float x = x0; x < x1; x += 2)
                 {
-                    int px = (int)(x / 2), py = _img.Height - 1 - (int)(y / 2);
-                    if (px < 0 || py < 0 || px >= _img.Width || py >= _img.Height) continue;
-                    int i = (py * _img.Width + px) * 4;
-                    if (Math.Abs(_img.Data[i] - expected.R * 255) < 14 && Math.Abs(_img.Data[i + 1] - expected.G * 255) < 14
-                        && Math.Abs(_img.Data[i + 2] - expected.B * 255) < 14) n++;
+                    int px = (int)(x / 2), py = image.Height - 1 - (int)(y / 2);
+                    if (px < 0 || py < 0 || px >= image.Width || py >= image.Height) continue;
+                    var (r, g, b) = image.Pixel(px, py);
+                    if (Math.Abs(r - expected.R * 255) < 14 && Math.Abs(g - expected.G * 255) < 14 && Math.Abs(b - expected.B * 255) < 14) n++;
                 }
             return n;
         }
@@ -64,15 +39,9 @@ public sealed class SocialWindowTests : IDisposable
 
     private Shot Take(string scenario)
     {
-        Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, scenario + ".png");
-        var (code, output) = Run(scenario, path);
-        // a display that vanished under us, or a native crash of the window library at start-up, gets one more try
-        if (code != 0 && (code >= 128 || output.Contains("Failed to open display"))) (code, output) = Run(scenario, path);
-        Assert.True(code == 0, $"exit code {code}\n{output}");
-        var keep = Environment.GetEnvironmentVariable("MORVA_SOCIAL_SHOT");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(path, keep + "-" + scenario + ".png", true);
-        var shot = new Shot(path);
+        WindowRun.Program(SocialWindowProgram.Switch, TimeSpan.FromSeconds(90), scenario, path);
+        var shot = new Shot(WindowRun.Shot(path));
         Assert.Equal((540, 960), shot.Size);
         return shot;
     }

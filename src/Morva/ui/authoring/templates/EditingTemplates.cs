@@ -47,7 +47,10 @@ public static partial class AuthoringTemplates
         var view = list.SceneObject.AddComponent<RecyclingListView>();
         view.ScrollDirection = ListScrollDirection.Horizontal;
         view.Spacing = 16;
-        var actions = UiBuilder.At("actions_layout", root, new Vector2(1, 1), new Vector2(170, 360), new Vector2(-40, -220));
+        // the hub's top bar stays while an object is edited: the column starts below the bar's buttons (which hang
+        // half out of the band), so duplicate never covers the map button
+        float belowBar = BarsTemplates.BandHeight / 2f + BarsTemplates.ButtonSize + 40f;
+        var actions = UiBuilder.At("actions_layout", root, new Vector2(1, 1), new Vector2(170, 360), new Vector2(-40, -belowBar));
         RoundButton("duplicate_button", actions, new Vector2(0.5f, 1), 150, Vector2.Zero, Ink, Glyph.Copy);
         RoundButton("delete_button", actions, new Vector2(0.5f, 0), 150, Vector2.Zero, EmblemRed, Glyph.Trash);
         return Finish<ObjectEditingViewController>(root);
