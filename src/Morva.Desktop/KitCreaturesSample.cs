@@ -33,8 +33,7 @@ internal sealed class KitCreaturesSample : SceneComponent
 
     private static readonly Vector3 BallField = new(-0.1f, 0, 0.6f);
 
-    private LoadAssets? _loader;
-    private bool _placed;
+    private KitSampleFloor? _floor;
 
     /// <summary>How far ahead of the camera, on the floor, the middle of the sample lies.</summary>
     public float Distance = 2.0f;
@@ -43,61 +42,20 @@ internal sealed class KitCreaturesSample : SceneComponent
 
     protected override void Start()
     {
-        _loader = SceneObject.AddComponent<LoadAssets>();
-        _loader.assetBundleName = "kit_creatures";
-        _loader.objectPoolSize = 2;
+        _floor = KitSampleFloor.Load(SceneObject, "kit_creatures", 2, "kit creatures sample");
     }
 
     protected override void Update()
     {
-        if (!_placed) Place();
-    }
-
-    private void Place()
-    {
-        if (_loader is null) return;
-        if (_loader.loadingFailed)
-        {
-            Debug.LogWarning("kit creatures sample: " + (_loader.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
-            _placed = true;
-            return;
-        }
-        if (!_loader.completedLoading) return;
-        var session = ARSession.Current;
-        var camera = session?.ArCamera ?? Camera.Main;
-        if (!camera.IsAlive()) return;
-        float floor = 0f;
-        if (session is not null)
-        {
-            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
-            if (plane is null) return;
-            floor = plane.Center.Y;
-        }
-        _placed = true;
-        var eye = camera.Transform.Position;
-        var ahead = camera.Transform.Forward with { Y = 0 };
-        ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
-        var right = Vector3.Cross(Vector3.UnitY, ahead);
-        var origin = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
-        Vector3 At(Vector3 offset) => origin + right * offset.X + Vector3.UnitY * offset.Y + ahead * offset.Z;
-        var facing = EngineMath.LookRotation(-ahead);
+        if (_floor is null || !_floor.Reached(Distance)) return;
+        var facing = EngineMath.LookRotation(-_floor.Ahead);
         var placed = new Dictionary<string, SceneObject>();
         foreach (var (identifier, offset) in Layout)
-        {
-            var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier);
-            var instance = pool?.GetPooledObject();
-            if (instance is null) continue;
-            instance.Transform.SetParent(null, true);
-            instance.Transform.Position = At(offset);
-            instance.Transform.Rotation = facing;
-            if (instance.GetComponent<StandLevel>() is null) instance.AddComponent<StandLevel>();
-            instance.SetActive(true);
-            placed[identifier] = instance;
-        }
+            if (_floor.Put(identifier, offset, facing) is { } instance) placed[identifier] = instance;
         var field = new SceneObject("kit creatures ball field");
-        field.Transform.Position = At(BallField);
+        field.Transform.Position = _floor.At(BallField);
         SceneObject? Get(string identifier) => placed.TryGetValue(identifier, out var o) ? o : null;
-        if (Get("kit_wanderer")?.GetComponent<WanderBehaviour>() is { } wanderer) wanderer.WanderOrigin = camera.SceneObject;
+        if (Get("kit_wanderer")?.GetComponent<WanderBehaviour>() is { } wanderer) wanderer.WanderOrigin = _floor.Camera.SceneObject;
         if (Get("kit_rolling_ball")?.GetComponent<WanderBehaviour>() is { } ball) ball.WanderOrigin = field;
         if (Get("kit_post") is { } post && Get("kit_orbiter") is { } orbiter)
         {

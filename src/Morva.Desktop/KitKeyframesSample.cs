@@ -21,8 +21,8 @@ internal sealed class KitKeyframesSample : SceneComponent
     private const float Radius = 0.35f;
     private const float Speed = 0.9f;
 
-    private LoadAssets? _loader;
-    private bool _placed, _recording;
+    private KitSampleFloor? _floor;
+    private bool _recording;
     private TimeLine? _timeLine;
     private Transform? _car;
     private Vector3 _center;
@@ -35,14 +35,13 @@ internal sealed class KitKeyframesSample : SceneComponent
 
     protected override void Start()
     {
-        _loader = SceneObject.AddComponent<LoadAssets>();
-        _loader.assetBundleName = "kit_effects";
-        _loader.objectPoolSize = 2;
+        _floor = KitSampleFloor.Load(SceneObject, "kit_effects", 2, "kit keyframes sample");
     }
 
     protected override void Update()
     {
-        if (!_placed)
+        if (_floor is null) return;
+        if (!_floor.Done)
         {
             Place();
             return;
@@ -70,32 +69,10 @@ internal sealed class KitKeyframesSample : SceneComponent
 
     private void Place()
     {
-        if (_loader is null) return;
-        if (_loader.loadingFailed)
-        {
-            Debug.LogWarning("kit keyframes sample: " + (_loader.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
-            _placed = true;
-            return;
-        }
-        if (!_loader.completedLoading) return;
-        var session = ARSession.Current;
-        var camera = session?.ArCamera ?? Camera.Main;
-        if (!camera.IsAlive()) return;
-        float floor = 0f;
-        if (session is not null)
-        {
-            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
-            if (plane is null) return;
-            floor = plane.Center.Y;
-        }
-        _placed = true;
-        var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == "kit_toy_car");
-        var instance = pool?.GetPooledObject();
+        if (!_floor!.Reached(Distance)) return;
+        var instance = _floor.Take("kit_toy_car");
         if (instance is null) return;
-        var eye = camera.Transform.Position;
-        var ahead = camera.Transform.Forward with { Y = 0 };
-        ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
-        _center = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
+        _center = _floor.Origin;
         instance.Transform.SetParent(null, true);
         instance.Transform.Position = _center;
         instance.SetActive(true);
@@ -105,15 +82,8 @@ internal sealed class KitKeyframesSample : SceneComponent
         Drive(0f);
         _timeLine.SetAutoKeyRecording(true);
         _recording = true;
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        KitSampleFloor.AddEvents();
         // the device turns to the car's circle once
-        if (session is not null)
-        {
-            var d = _center - eye;
-            var right = Vector3.Cross(Vector3.UnitY, ahead);
-            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
-            float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, ahead)) * EngineMath.Rad2Deg;
-            session.SetDevicePose(session.DevicePosition, yaw, pitch);
-        }
+        _floor.TurnDeviceTo(_center);
     }
 }

@@ -32,8 +32,7 @@ internal sealed class KitSample : SceneComponent
         ("kit_pad", new Vector3(-0.45f, 0, -1.0f)),
     };
 
-    private LoadAssets? _loader;
-    private bool _placed;
+    private KitSampleFloor? _floor;
 
     /// <summary>How far ahead of the camera, on the floor, the target stands.</summary>
     public float Distance = 2.2f;
@@ -42,65 +41,22 @@ internal sealed class KitSample : SceneComponent
 
     protected override void Start()
     {
-        _loader = SceneObject.AddComponent<LoadAssets>();
-        _loader.assetBundleName = "kit_core";
-        _loader.objectPoolSize = 3;
+        _floor = KitSampleFloor.Load(SceneObject, "kit_core", 3, "kit sample");
     }
 
     protected override void Update()
     {
-        if (_placed || _loader is null) return;
-        if (_loader.loadingFailed)
-        {
-            Debug.LogWarning("kit sample: " + (_loader.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
-            _placed = true;
-            return;
-        }
-        if (!_loader.completedLoading) return;
-        var session = ARSession.Current;
-        var camera = session?.ArCamera ?? Camera.Main;
-        if (!camera.IsAlive()) return;
-        // content stands on the floor: wait until the session has found it (a plain scene has floor at 0)
-        float floor = 0f;
-        if (session is not null)
-        {
-            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
-            if (plane is null) return;
-            floor = plane.Center.Y;
-        }
-        _placed = true;
-        var eye = camera.Transform.Position;
-        var ahead = camera.Transform.Forward with { Y = 0 };
-        ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
-        var right = Vector3.Cross(Vector3.UnitY, ahead);
-        var origin = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
-        var facing = EngineMath.LookRotation(ahead);
+        if (_floor is null || !_floor.Reached(Distance)) return;
+        var facing = EngineMath.LookRotation(_floor.Ahead);
         int placed = 0;
         foreach (var (identifier, offset) in Layout)
-        {
-            var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier);
-            var instance = pool?.GetPooledObject();
-            if (instance is null) continue;
-            placed++;
-            instance.Transform.SetParent(null, true);
-            instance.Transform.Position = origin + right * offset.X + Vector3.UnitY * offset.Y + ahead * offset.Z;
-            instance.Transform.Rotation = facing;
-            if (instance.GetComponent<StandLevel>() is null) instance.AddComponent<StandLevel>();
-            instance.SetActive(true);
-        }
-        if (camera.GetComponent<PhysicsRaycaster>() is null) camera.SceneObject.AddComponent<PhysicsRaycaster>();
+            if (_floor.Put(identifier, offset, facing) is not null) placed++;
+        _floor.AddClicks();
         // the device looks down at the target once
-        if (session is not null)
-        {
-            var target = origin + right * TargetOffset.X + Vector3.UnitY * TargetOffset.Y;
-            var d = target - eye;
-            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
-            float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, ahead)) * EngineMath.Rad2Deg;
-            session.SetDevicePose(session.DevicePosition, yaw, pitch);
-        }
+        _floor.TurnDeviceTo(_floor.Origin + _floor.Right * TargetOffset.X + Vector3.UnitY * TargetOffset.Y);
         Debug.Log("kit sample: " + placed + " objects placed on the floor");
         var hook = SceneObject.AddComponent<InteractiveElementHook>();
-        hook.ArCamera = camera;
+        hook.ArCamera = _floor.Camera;
         hook.IsLoadingFinished = true;
     }
 }

@@ -32,8 +32,7 @@ internal sealed class KitToysSample : SceneComponent
 
     private static readonly Vector3 Middle = new(0, 0.35f, 0);
 
-    private LoadAssets? _loader;
-    private bool _placed;
+    private KitSampleFloor? _floor;
 
     /// <summary>How far ahead of the camera, on the floor, the middle of the sample lies.</summary>
     public float Distance = 3.1f;
@@ -42,65 +41,21 @@ internal sealed class KitToysSample : SceneComponent
 
     protected override void Start()
     {
-        _loader = SceneObject.AddComponent<LoadAssets>();
-        _loader.assetBundleName = "kit_toys";
-        _loader.objectPoolSize = 1;
+        _floor = KitSampleFloor.Load(SceneObject, "kit_toys", 1, "kit toys sample");
     }
 
     protected override void Update()
     {
-        if (!_placed) Place();
-    }
-
-    private void Place()
-    {
-        if (_loader is null) return;
-        if (_loader.loadingFailed)
-        {
-            Debug.LogWarning("kit toys sample: " + (_loader.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
-            _placed = true;
-            return;
-        }
-        if (!_loader.completedLoading) return;
-        var session = ARSession.Current;
-        var camera = session?.ArCamera ?? Camera.Main;
-        if (!camera.IsAlive()) return;
-        float floor = 0f;
-        if (session is not null)
-        {
-            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
-            if (plane is null) return;
-            floor = plane.Center.Y;
-        }
-        _placed = true;
-        var eye = camera.Transform.Position;
-        var ahead = camera.Transform.Forward with { Y = 0 };
-        ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
-        var right = Vector3.Cross(Vector3.UnitY, ahead);
-        var origin = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
-        Vector3 At(Vector3 o) => origin + right * o.X + Vector3.UnitY * o.Y + ahead * o.Z;
-        var facing = EngineMath.LookRotation(-ahead);
+        if (_floor is null || !_floor.Reached(Distance)) return;
+        var facing = EngineMath.LookRotation(-_floor.Ahead);
         var stick = ScreenJoystick();
         foreach (var (identifier, offset) in Layout)
-        {
-            var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier);
-            var instance = pool?.GetPooledObject();
-            if (instance is null) continue;
-            instance.Transform.SetParent(null, true);
-            instance.Transform.Position = At(offset);
-            instance.Transform.Rotation = facing;
-            if (instance.GetComponent<StandLevel>() is null) instance.AddComponent<StandLevel>();
-            if (instance.GetComponent<TorqueController>() is { } torque) torque.Joystick = stick;
-            instance.SetActive(true);
-        }
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
-        if (session is not null)
-        {
-            var d = At(Middle) - eye;
-            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
-            float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, right), Vector3.Dot(d, ahead)) * EngineMath.Rad2Deg;
-            session.SetDevicePose(session.DevicePosition, yaw, pitch);
-        }
+            _floor.Put(identifier, offset, facing, instance =>
+            {
+                if (instance.GetComponent<TorqueController>() is { } torque) torque.Joystick = stick;
+            });
+        KitSampleFloor.AddEvents();
+        _floor.TurnDeviceTo(_floor.At(Middle));
     }
 
     /// <summary>The stick's pad and knob at the bottom left of the screen; pressing the pad takes the stick, releasing lets it go.</summary>

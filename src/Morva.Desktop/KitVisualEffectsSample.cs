@@ -36,8 +36,7 @@ internal sealed class KitVisualEffectsSample : SceneComponent
 
     private static readonly Color Glow = new(0.35f, 0.3f, 0.05f);
 
-    private LoadAssets? _loader;
-    private bool _placed;
+    private KitSampleFloor? _floor;
     private TransparencyFlicker? _ghost;
     private LookAtHighlight? _highlight;
     private SceneObject? _glowing;
@@ -51,14 +50,13 @@ internal sealed class KitVisualEffectsSample : SceneComponent
 
     protected override void Start()
     {
-        _loader = SceneObject.AddComponent<LoadAssets>();
-        _loader.assetBundleName = "kit_effects";
-        _loader.objectPoolSize = 1;
+        _floor = KitSampleFloor.Load(SceneObject, "kit_effects", 1, "kit visual effects sample");
     }
 
     protected override void Update()
     {
-        if (!_placed)
+        if (_floor is null) return;
+        if (!_floor.Done)
         {
             Place();
             return;
@@ -91,51 +89,16 @@ internal sealed class KitVisualEffectsSample : SceneComponent
 
     private void Place()
     {
-        if (_loader is null) return;
-        if (_loader.loadingFailed)
-        {
-            Debug.LogWarning("kit visual effects sample: " + (_loader.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
-            _placed = true;
-            return;
-        }
-        if (!_loader.completedLoading) return;
-        var session = ARSession.Current;
-        var camera = session?.ArCamera ?? Camera.Main;
-        if (!camera.IsAlive()) return;
-        float floor = 0f;
-        if (session is not null)
-        {
-            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
-            if (plane is null) return;
-            floor = plane.Center.Y;
-        }
-        _placed = true;
-        var eye = camera.Transform.Position;
-        var ahead = camera.Transform.Forward with { Y = 0 };
-        ahead = ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(ahead);
-        var right = Vector3.Cross(Vector3.UnitY, ahead);
-        var origin = new Vector3(eye.X, floor, eye.Z) + ahead * Distance;
+        if (!_floor!.Reached(Distance)) return;
         foreach (var (identifier, offset) in Layout)
         {
-            var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier);
-            var instance = pool?.GetPooledObject();
-            if (instance is null) continue;
-            instance.Transform.SetParent(null, true);
-            instance.Transform.Position = origin + right * offset.X + Vector3.UnitY * offset.Y + ahead * offset.Z;
-            instance.Transform.Rotation = EngineMath.LookRotation(-ahead);
-            if (instance.GetComponent<StandLevel>() is null) instance.AddComponent<StandLevel>();
-            instance.SetActive(true);
+            if (_floor.Put(identifier, offset, EngineMath.LookRotation(-_floor.Ahead)) is not { } instance) continue;
             if (identifier == "kit_fx_ghost") _ghost = instance.GetComponent<TransparencyFlicker>();
             if (identifier == "kit_fx_highlight") _highlight = instance.GetComponent<LookAtHighlight>();
         }
-        if (camera.GetComponent<PhysicsRaycaster>() is null) camera.SceneObject.AddComponent<PhysicsRaycaster>();
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        _floor.AddClicks();
+        KitSampleFloor.AddEvents();
         // the device turns to the middle of the sample once
-        if (session is not null)
-        {
-            var d = origin + Vector3.UnitY * 0.8f - eye;
-            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
-            session.SetDevicePose(session.DevicePosition, session.DeviceYaw, pitch);
-        }
+        _floor.TurnDeviceTo(_floor.Origin + Vector3.UnitY * 0.8f, yaw: false);
     }
 }

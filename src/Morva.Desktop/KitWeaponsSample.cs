@@ -37,13 +37,11 @@ internal sealed class KitWeaponsSample : SceneComponent
     // where the device looks once the sample is placed
     private static readonly Vector3 Middle = new(-1.0f, 0.3f, 0);
 
-    private LoadAssets? _loader;
-    private bool _placed;
+    private KitSampleFloor? _floor;
     private LobLauncher? _lob;
     private Transform? _rim;
     private ChargeGun? _charge;
     private AIBrain? _creature;
-    private Vector3 _origin, _ahead, _right;
     private float _time, _nextLob = 0.5f, _chargeFrom = 0.5f, _chargeUntil = 2.1f, _nextWalk = 0.5f;
     private int _walk;
 
@@ -54,14 +52,13 @@ internal sealed class KitWeaponsSample : SceneComponent
 
     protected override void Start()
     {
-        _loader = SceneObject.AddComponent<LoadAssets>();
-        _loader.assetBundleName = "kit_weapons";
-        _loader.objectPoolSize = 3;
+        _floor = KitSampleFloor.Load(SceneObject, "kit_weapons", 3, "kit weapons sample");
     }
 
     protected override void Update()
     {
-        if (!_placed)
+        if (_floor is null) return;
+        if (!_floor.Done)
         {
             Place();
             return;
@@ -87,49 +84,17 @@ internal sealed class KitWeaponsSample : SceneComponent
         if (_creature.IsAlive() && _nextWalk >= 0 && _time >= _nextWalk)
         {
             _nextWalk = -1;
-            _creature.MoveTo(At(WalkPoints[_walk++ % WalkPoints.Length]), 4);
+            _creature.MoveTo(_floor.At(WalkPoints[_walk++ % WalkPoints.Length]), 4);
         }
     }
 
-    private Vector3 At(Vector3 offset) => _origin + _right * offset.X + Vector3.UnitY * offset.Y + _ahead * offset.Z;
-
     private void Place()
     {
-        if (_loader is null) return;
-        if (_loader.loadingFailed)
-        {
-            Debug.LogWarning("kit weapons sample: " + (_loader.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
-            _placed = true;
-            return;
-        }
-        if (!_loader.completedLoading) return;
-        var session = ARSession.Current;
-        var camera = session?.ArCamera ?? Camera.Main;
-        if (!camera.IsAlive()) return;
-        float floor = 0f;
-        if (session is not null)
-        {
-            var plane = session.Planes.FirstOrDefault(p => p.Surface == "floor");
-            if (plane is null) return;
-            floor = plane.Center.Y;
-        }
-        _placed = true;
-        var eye = camera.Transform.Position;
-        _ahead = camera.Transform.Forward with { Y = 0 };
-        _ahead = _ahead.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(_ahead);
-        _right = Vector3.Cross(Vector3.UnitY, _ahead);
-        _origin = new Vector3(eye.X, floor, eye.Z) + _ahead * Distance;
-        var facing = EngineMath.LookRotation(-_ahead);
+        if (!_floor!.Reached(Distance)) return;
+        var facing = EngineMath.LookRotation(-_floor.Ahead);
         foreach (var (identifier, offset) in Layout)
         {
-            var pool = _loader.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier);
-            var instance = pool?.GetPooledObject();
-            if (instance is null) continue;
-            instance.Transform.SetParent(null, true);
-            instance.Transform.Position = At(offset);
-            instance.Transform.Rotation = facing;
-            if (instance.GetComponent<StandLevel>() is null) instance.AddComponent<StandLevel>();
-            instance.SetActive(true);
+            if (_floor.Put(identifier, offset, facing) is not { } instance) continue;
             switch (identifier)
             {
                 case "kit_lob_launcher": _lob = instance.GetComponentInChildren<LobLauncher>(); break;
@@ -141,15 +106,9 @@ internal sealed class KitWeaponsSample : SceneComponent
                     break;
             }
         }
-        if (camera.GetComponent<PhysicsRaycaster>() is null) camera.SceneObject.AddComponent<PhysicsRaycaster>();
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        _floor.AddClicks();
+        KitSampleFloor.AddEvents();
         // the device turns to the middle of the sample once
-        if (session is not null)
-        {
-            var d = At(Middle) - eye;
-            float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
-            float yaw = session.DeviceYaw + MathF.Atan2(Vector3.Dot(d, _right), Vector3.Dot(d, _ahead)) * EngineMath.Rad2Deg;
-            session.SetDevicePose(session.DevicePosition, yaw, pitch);
-        }
+        _floor.TurnDeviceTo(_floor.At(Middle));
     }
 }
