@@ -45,26 +45,21 @@ internal sealed class KitCoreStage
     /// <summary>Where the target stands, in world space.</summary>
     public Vector3 TargetAt => Session.RoomToWorld(SpotAt + TargetOffset);
 
-    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public bool Placed => Target is not null;
 
     /// <summary>The bundle file read as the app reads a downloaded one.</summary>
-    public static ContentBundle LoadBundle()
-    {
-        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", "kit_core");
-        return new ContentBundle(ContentBundleReader.Read("kit_core", File.ReadAllBytes(file)));
-    }
+    public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_core");
 
     /// <summary>The session in the current scene, the device looking at the spot; the content comes with <see cref="PlaceContent"/>.</summary>
     public static KitCoreStage Build()
     {
-        var session = ARSession.Create();
-        session.ManualControl = false;
+        var session = KitRoom.OpenSession();
         var stage = new KitCoreStage(LoadBundle(), session);
         stage.LookAt(SpotAt + TargetOffset);
-        session.ArCamera!.SceneObject.AddComponent<PhysicsRaycaster>();
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        KitRoom.AddClicks(session);
+        KitRoom.AddEvents();
         stage.Hook = new SceneObject("interactive content").AddComponent<InteractiveElementHook>();
         stage.Hook.ArCamera = session.ArCamera;
         stage.Hook.IsLoadingFinished = true;
@@ -82,29 +77,12 @@ internal sealed class KitCoreStage
     }
 
     /// <summary>Turns the device (from where it stands) to look at a room point.</summary>
-    public void LookAt(Vector3 roomPoint)
-    {
-        var d = roomPoint - DeviceAt;
-        float yaw = MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg;
-        float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg;
-        Session.SetDevicePose(DeviceAt, yaw, pitch);
-    }
+    public void LookAt(Vector3 roomPoint) => KitRoom.Look(Session, DeviceAt, roomPoint);
 
-    private SceneObject Place(string template, Vector3 roomPoint)
-    {
-        var t = (SceneObject?)Bundle.LoadAsset(template, typeof(SceneObject)) ?? throw new InvalidOperationException("no template " + template);
-        var copy = EngineObject.Instantiate(t);
-        copy.Transform.Position = Session.RoomToWorld(roomPoint);
-        copy.AddComponent<StandLevel>();
-        return copy;
-    }
+    private SceneObject Place(string template, Vector3 roomPoint) => KitRoom.Stand(Bundle, template, Session, roomPoint);
 
     /// <summary>The screen point of a world point, for taps.</summary>
-    public Vector2 ScreenPoint(Vector3 world)
-    {
-        var p = Camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>The room point of a placed object's part, for looks.</summary>
     public Vector3 RoomPointOf(Transform part) => part.Position + (DeviceAt - Session.RoomToWorld(DeviceAt));

@@ -52,21 +52,15 @@ internal sealed class KitCreaturesStage
 
     public Vector3[] Starts { get; private set; } = [];
 
-    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+    public bool FloorFound => KitRoom.FloorFound(Session);
 
-    public static ContentBundle LoadBundle()
-    {
-        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", "kit_creatures");
-        return new ContentBundle(ContentBundleReader.Read("kit_creatures", File.ReadAllBytes(file)));
-    }
+    public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_creatures");
 
     public static KitCreaturesStage Build()
     {
-        var session = ARSession.Create();
-        session.ManualControl = false;
+        var session = KitRoom.OpenSession();
         var stage = new KitCreaturesStage(LoadBundle(), session);
-        var d = LookAtPoint - DeviceAt;
-        session.SetDevicePose(DeviceAt, MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg);
+        KitRoom.Look(session, DeviceAt, LookAtPoint);
         return stage;
     }
 
@@ -105,18 +99,7 @@ internal sealed class KitCreaturesStage
     public static bool InsideRoom(Vector3 room) =>
         MathF.Abs(room.X) < ARRoom.Width / 2 - 0.05f && MathF.Abs(room.Z) < ARRoom.Depth / 2 - 0.05f && room.Y > -0.2f && room.Y < 1.5f;
 
-    private SceneObject Place(string template, Vector3 roomPoint)
-    {
-        var t = (SceneObject?)Bundle.LoadAsset(template, typeof(SceneObject)) ?? throw new InvalidOperationException("no template " + template);
-        var copy = EngineObject.Instantiate(t);
-        copy.Transform.Position = Session.RoomToWorld(roomPoint);
-        copy.AddComponent<StandLevel>();
-        return copy;
-    }
+    private SceneObject Place(string template, Vector3 roomPoint) => KitRoom.Stand(Bundle, template, Session, roomPoint);
 
-    public Vector2 ScreenPoint(Vector3 world)
-    {
-        var p = Camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 }

@@ -22,21 +22,12 @@ internal static class KitCreaturesWindowProgram
 
     public static int Run(string shot)
     {
-        var data = Path.Combine(Path.GetTempPath(), "morva-kit-creatures-window-" + Guid.NewGuid().ToString("N"));
-        try
+        return KitWindow.Run("kit-creatures", shot, MaxFrames, host =>
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
-            {
-                host.AddRenderer(new SceneRenderer());
-                var driver = new SceneObject("driver").AddComponent<Driver>();
-                driver.Stage = KitCreaturesStage.Build();
-                driver.MeasurePath = shot + ".txt";
-            });
-        }
-        finally
-        {
-            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
-        }
+            var driver = new SceneObject("driver").AddComponent<Driver>();
+            driver.Stage = KitCreaturesStage.Build();
+            driver.MeasurePath = shot + ".txt";
+        }, ui: false);
     }
 
     private sealed class Driver : SceneComponent
@@ -51,8 +42,7 @@ internal static class KitCreaturesWindowProgram
         {
             // scene time a sixtieth of a second a frame, however fast the window draws, so the walks come out
             // the same on a loaded machine
-            float dt = Time.UnscaledDeltaTime;
-            Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
+            KitWindow.FixSceneTime();
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;

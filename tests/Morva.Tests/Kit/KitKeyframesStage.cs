@@ -37,31 +37,23 @@ internal sealed class KitKeyframesStage
     public Slider Slider => ToyCar.GetComponentInChildren<Slider>()!;
     public Program Driver { get; private set; } = null!;
 
-    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+    public bool FloorFound => KitRoom.FloorFound(Session);
 
-    public static ContentBundle LoadBundle()
-    {
-        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", "kit_effects");
-        return new ContentBundle(ContentBundleReader.Read("kit_effects", File.ReadAllBytes(file)));
-    }
+    public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_effects");
 
     public static KitKeyframesStage Build()
     {
-        var session = ARSession.Create();
-        session.ManualControl = false;
+        var session = KitRoom.OpenSession();
         var stage = new KitKeyframesStage(LoadBundle(), session);
-        var d = CircleCenter - DeviceAt;
-        session.SetDevicePose(DeviceAt, MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg);
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        KitRoom.Look(session, DeviceAt, CircleCenter);
+        KitRoom.AddEvents();
         return stage;
     }
 
     /// <summary>Places the toy car on the detected floor and starts the program.</summary>
     public void PlaceContent()
     {
-        var template = (SceneObject?)Bundle.LoadAsset("toy_car", typeof(SceneObject)) ?? throw new InvalidOperationException("no template toy_car");
-        ToyCar = EngineObject.Instantiate(template);
-        ToyCar.Transform.Position = Session.RoomToWorld(CircleCenter);
+        ToyCar = KitRoom.Copy(Bundle, "toy_car", Session, CircleCenter);
         Driver = new SceneObject("keyframes program").AddComponent<Program>();
         Driver.Stage = this;
     }
@@ -71,11 +63,7 @@ internal sealed class KitKeyframesStage
     /// <summary>The point of the circle at an angle (radians), on the floor.</summary>
     public Vector3 OnCircle(float angle) => World(CircleCenter + new Vector3(MathF.Cos(angle) * Radius, 0, MathF.Sin(angle) * Radius));
 
-    public Vector2 ScreenPoint(Vector3 world)
-    {
-        var p = Camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>The distance from a point to the path the car was driven along.</summary>
     public float DistanceToDrivenPath(Vector3 p)

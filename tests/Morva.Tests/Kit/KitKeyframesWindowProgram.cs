@@ -23,22 +23,12 @@ internal static class KitKeyframesWindowProgram
 
     public static int Run(string shot)
     {
-        var data = Path.Combine(Path.GetTempPath(), "morva-kit-keyframes-window-" + Guid.NewGuid().ToString("N"));
-        try
+        return KitWindow.Run("kit-keyframes", shot, MaxFrames, host =>
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
-            {
-                host.AddRenderer(new SceneRenderer());
-                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
-                var driver = new SceneObject("driver").AddComponent<Driver>();
-                driver.Stage = KitKeyframesStage.Build();
-                driver.MeasurePath = shot + ".txt";
-            });
-        }
-        finally
-        {
-            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
-        }
+            var driver = new SceneObject("driver").AddComponent<Driver>();
+            driver.Stage = KitKeyframesStage.Build();
+            driver.MeasurePath = shot + ".txt";
+        });
     }
 
     private sealed class Driver : SceneComponent
@@ -52,8 +42,7 @@ internal static class KitKeyframesWindowProgram
         {
             // scene time a sixtieth of a second a frame, however slow or fast the window draws, so the recording
             // and its playback come out the same on a loaded machine
-            float dt = Time.UnscaledDeltaTime;
-            Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
+            KitWindow.FixSceneTime();
             if (_measured)
             {
                 Application.Quit();
@@ -71,15 +60,13 @@ internal static class KitKeyframesWindowProgram
             if (_playing < ShotAfter) return;
             _measured = true;
             var car = Stage.Car.Position;
-            var at = ToPixels(Stage.ScreenPoint(car + new Vector3(0, 0.05f, 0)));
+            var at = KitWindow.ToPixels(Stage.ScreenPoint(car + new Vector3(0, 0.05f, 0)));
             var line = Stage.TimeLine;
             var corners = ((RectTransform)Stage.Slider.Transform).GetWorldCorners();
             var numbers = new List<float> { at.X, at.Y, Stage.DistanceToDrivenPath(car), line.Animating ? 1 : 0, Stage.Slider.Value };
             // UI world space is screen pixels, y up
             numbers.AddRange([corners.Min(c => c.X), Screen.Height - corners.Max(c => c.Y), corners.Max(c => c.X), Screen.Height - corners.Min(c => c.Y)]);
-            File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.####", CultureInfo.InvariantCulture))));
+            KitWindow.Write(MeasurePath, numbers, "0.####");
         }
-
-        private static Vector2 ToPixels(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
     }
 }

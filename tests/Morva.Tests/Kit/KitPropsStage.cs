@@ -48,21 +48,15 @@ internal sealed class KitPropsStage
     public SceneObject Column { get; private set; } = null!;
     public Program Driver { get; private set; } = null!;
 
-    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+    public bool FloorFound => KitRoom.FloorFound(Session);
 
-    public static ContentBundle LoadBundle(string name)
-    {
-        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", name);
-        return new ContentBundle(ContentBundleReader.Read(name, File.ReadAllBytes(file)));
-    }
+    public static ContentBundle LoadBundle(string name) => KitRoom.LoadBundle(name);
 
     public static KitPropsStage Build()
     {
-        var session = ARSession.Create();
-        session.ManualControl = false;
+        var session = KitRoom.OpenSession();
         var stage = new KitPropsStage(LoadBundle("kit_props"), LoadBundle("models.firecrackers"), session);
-        var d = LookAtPoint - DeviceAt;
-        session.SetDevicePose(DeviceAt, MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg);
+        KitRoom.Look(session, DeviceAt, LookAtPoint);
         return stage;
     }
 
@@ -98,20 +92,14 @@ internal sealed class KitPropsStage
 
     private SceneObject Place(ContentBundle bundle, string template, Vector3 roomPoint)
     {
-        var t = (SceneObject?)bundle.LoadAsset(template, typeof(SceneObject)) ?? throw new InvalidOperationException("no template " + template);
-        var copy = EngineObject.Instantiate(t);
-        copy.Transform.Position = Session.RoomToWorld(roomPoint);
+        var copy = KitRoom.Copy(bundle, template, Session, roomPoint);
         // turned as the room is, so the fronts face the viewer at the room's near side
         var ahead = Session.RoomToWorld(roomPoint + Vector3.UnitZ) - copy.Transform.Position;
         copy.Transform.Rotation = EngineMath.Euler(0, MathF.Atan2(ahead.X, ahead.Z) * EngineMath.Rad2Deg, 0);
         return copy;
     }
 
-    public Vector2 ScreenPoint(Vector3 world)
-    {
-        var p = Camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>Rolls the ramp's balls down again every few seconds.</summary>
     internal sealed class Program : SceneComponent

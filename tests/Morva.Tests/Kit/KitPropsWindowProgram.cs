@@ -25,22 +25,12 @@ internal static class KitPropsWindowProgram
 
     public static int Run(string shot)
     {
-        var data = Path.Combine(Path.GetTempPath(), "morva-kit-props-window-" + Guid.NewGuid().ToString("N"));
-        try
+        return KitWindow.Run("kit-props", shot, MaxFrames, host =>
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
-            {
-                host.AddRenderer(new SceneRenderer());
-                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
-                var driver = new SceneObject("driver").AddComponent<Driver>();
-                driver.Stage = KitPropsStage.Build();
-                driver.MeasurePath = shot + ".txt";
-            });
-        }
-        finally
-        {
-            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
-        }
+            var driver = new SceneObject("driver").AddComponent<Driver>();
+            driver.Stage = KitPropsStage.Build();
+            driver.MeasurePath = shot + ".txt";
+        });
     }
 
     private sealed class Driver : SceneComponent
@@ -53,8 +43,7 @@ internal static class KitPropsWindowProgram
         protected override void Update()
         {
             // scene time a sixtieth of a second a frame, however slow or fast the window draws
-            float dt = Time.UnscaledDeltaTime;
-            Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
+            KitWindow.FixSceneTime();
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;
@@ -79,7 +68,7 @@ internal static class KitPropsWindowProgram
             var max = new Vector2(float.MinValue);
             foreach (var corner in bubble.GetWorldCorners())
             {
-                var p = ToPixels(Stage.ScreenPoint(corner));
+                var p = KitWindow.ToPixels(Stage.ScreenPoint(corner));
                 min = Vector2.Min(min, p);
                 max = Vector2.Max(max, p);
             }
@@ -90,7 +79,7 @@ internal static class KitPropsWindowProgram
             var corners = ((RectTransform)arrow).GetWorldCorners();
             var centre = (corners[0] + corners[2]) / 2f;
             numbers.AddRange([centre.X, Screen.Height - centre.Y, arrow.SceneObject.ActiveInHierarchy ? 1 : 0]);
-            File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.##", CultureInfo.InvariantCulture))));
+            KitWindow.Write(MeasurePath, numbers);
         }
 
         // the screen box (pixels, y down) round points, each grown by a margin in metres
@@ -102,13 +91,11 @@ internal static class KitPropsWindowProgram
                 for (int i = 0; i < 8; i++)
                 {
                     var corner = p + new Vector3((i & 1) * 2 - 1, ((i >> 1) & 1) * 2 - 1, ((i >> 2) & 1) * 2 - 1) * margin;
-                    var s = ToPixels(Stage.ScreenPoint(corner));
+                    var s = KitWindow.ToPixels(Stage.ScreenPoint(corner));
                     min = Vector2.Min(min, s);
                     max = Vector2.Max(max, s);
                 }
             numbers.AddRange([min.X, min.Y, max.X, max.Y]);
         }
-
-        private static Vector2 ToPixels(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
     }
 }

@@ -51,22 +51,16 @@ internal sealed class KitToysStage
     public SceneObject Walker { get; private set; } = null!;
     public VirtualJoystick Joystick { get; private set; } = null!;
 
-    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+    public bool FloorFound => KitRoom.FloorFound(Session);
 
-    public static ContentBundle LoadBundle()
-    {
-        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", "kit_toys");
-        return new ContentBundle(ContentBundleReader.Read("kit_toys", File.ReadAllBytes(file)));
-    }
+    public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_toys");
 
     public static KitToysStage Build()
     {
-        var session = ARSession.Create();
-        session.ManualControl = false;
+        var session = KitRoom.OpenSession();
         var stage = new KitToysStage(LoadBundle(), session);
-        var d = LookAtPoint - DeviceAt;
-        session.SetDevicePose(DeviceAt, MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg);
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        KitRoom.Look(session, DeviceAt, LookAtPoint);
+        KitRoom.AddEvents();
         return stage;
     }
 
@@ -87,8 +81,7 @@ internal sealed class KitToysStage
 
     private SceneObject Place(string template, Vector3 roomPoint, Action<SceneObject>? wire = null)
     {
-        var t = (SceneObject?)Bundle.LoadAsset(template, typeof(SceneObject)) ?? throw new InvalidOperationException("no template " + template);
-        var copy = EngineObject.Instantiate(t);
+        var copy = EngineObject.Instantiate(KitRoom.Template(Bundle, template));
         copy.SetActive(false);
         copy.Transform.Position = Session.RoomToWorld(roomPoint);
         copy.AddComponent<StandLevel>();

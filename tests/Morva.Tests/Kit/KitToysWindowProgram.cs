@@ -21,22 +21,12 @@ internal static class KitToysWindowProgram
 
     public static int Run(string shot)
     {
-        var data = Path.Combine(Path.GetTempPath(), "morva-kit-toys-window-" + Guid.NewGuid().ToString("N"));
-        try
+        return KitWindow.Run("kit-toys", shot, MaxFrames, host =>
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
-            {
-                host.AddRenderer(new SceneRenderer());
-                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
-                var driver = new SceneObject("driver").AddComponent<Driver>();
-                driver.Stage = KitToysStage.Build();
-                driver.MeasurePath = shot + ".txt";
-            });
-        }
-        finally
-        {
-            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
-        }
+            var driver = new SceneObject("driver").AddComponent<Driver>();
+            driver.Stage = KitToysStage.Build();
+            driver.MeasurePath = shot + ".txt";
+        });
     }
 
     private sealed class Driver : SceneComponent
@@ -48,8 +38,7 @@ internal static class KitToysWindowProgram
         protected override void Update()
         {
             // scene time a sixtieth of a second a frame, however slow or fast the window draws
-            float dt = Time.UnscaledDeltaTime;
-            Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
+            KitWindow.FixSceneTime();
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;
@@ -70,7 +59,7 @@ internal static class KitToysWindowProgram
                 numbers.Add(m.Y);
             }
             foreach (var moon in Stage.Moons) numbers.Add(Vector3.Distance(moon.Transform.Position, center));
-            File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.###", CultureInfo.InvariantCulture))));
+            KitWindow.Write(MeasurePath, numbers, "0.###");
             Application.Quit();
         }
 

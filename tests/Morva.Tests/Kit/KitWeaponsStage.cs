@@ -40,23 +40,17 @@ internal sealed class KitWeaponsStage
     public SceneObject Creature { get; private set; } = null!;
     public Program Driver { get; private set; } = null!;
 
-    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+    public bool FloorFound => KitRoom.FloorFound(Session);
 
-    public static ContentBundle LoadBundle()
-    {
-        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", "kit_weapons");
-        return new ContentBundle(ContentBundleReader.Read("kit_weapons", File.ReadAllBytes(file)));
-    }
+    public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_weapons");
 
     public static KitWeaponsStage Build()
     {
-        var session = ARSession.Create();
-        session.ManualControl = false;
+        var session = KitRoom.OpenSession();
         var stage = new KitWeaponsStage(LoadBundle(), session);
-        var d = LookAtPoint - DeviceAt;
-        session.SetDevicePose(DeviceAt, MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg);
-        session.ArCamera!.SceneObject.AddComponent<PhysicsRaycaster>();
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        KitRoom.Look(session, DeviceAt, LookAtPoint);
+        KitRoom.AddClicks(session);
+        KitRoom.AddEvents();
         return stage;
     }
 
@@ -75,20 +69,9 @@ internal sealed class KitWeaponsStage
 
     public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
 
-    private SceneObject Place(string template, Vector3 roomPoint)
-    {
-        var t = (SceneObject?)Bundle.LoadAsset(template, typeof(SceneObject)) ?? throw new InvalidOperationException("no template " + template);
-        var copy = EngineObject.Instantiate(t);
-        copy.Transform.Position = Session.RoomToWorld(roomPoint);
-        copy.AddComponent<StandLevel>();
-        return copy;
-    }
+    private SceneObject Place(string template, Vector3 roomPoint) => KitRoom.Stand(Bundle, template, Session, roomPoint);
 
-    public Vector2 ScreenPoint(Vector3 world)
-    {
-        var p = Camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>Where a tap lands on the turret: its head.</summary>
     public Vector3 TurretHead => Turret.Transform.TransformPoint(new Vector3(0, 0.52f, 0));

@@ -23,22 +23,12 @@ internal static class KitWeaponsWindowProgram
 
     public static int Run(string shot)
     {
-        var data = Path.Combine(Path.GetTempPath(), "morva-kit-weapons-window-" + Guid.NewGuid().ToString("N"));
-        try
+        return KitWindow.Run("kit-weapons", shot, MaxFrames, host =>
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
-            {
-                host.AddRenderer(new SceneRenderer());
-                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
-                var driver = new SceneObject("driver").AddComponent<Driver>();
-                driver.Stage = KitWeaponsStage.Build();
-                driver.MeasurePath = shot + ".txt";
-            });
-        }
-        finally
-        {
-            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
-        }
+            var driver = new SceneObject("driver").AddComponent<Driver>();
+            driver.Stage = KitWeaponsStage.Build();
+            driver.MeasurePath = shot + ".txt";
+        });
     }
 
     private sealed class Driver : SceneComponent
@@ -53,8 +43,7 @@ internal static class KitWeaponsWindowProgram
         {
             // scene time a sixtieth of a second a frame, however slow or fast the window draws, so shots, lobs and
             // walks come out the same on a loaded machine
-            float dt = Time.UnscaledDeltaTime;
-            Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
+            KitWindow.FixSceneTime();
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;
@@ -79,7 +68,7 @@ internal static class KitWeaponsWindowProgram
             if (_since < ShotAfter || (Stage.Dummies[0].ActiveSelf && _since < ShotAfter + 3f)) return;
             _measured = true;
             var numbers = new List<float>();
-            var dummy = ToPixels(Stage.ScreenPoint(Stage.World(KitWeaponsStage.DummySpots[0] + new Vector3(0, 0.35f, 0))));
+            var dummy = KitWindow.ToPixels(Stage.ScreenPoint(Stage.World(KitWeaponsStage.DummySpots[0] + new Vector3(0, 0.35f, 0))));
             numbers.AddRange([dummy.X, dummy.Y, Stage.Dummies[0].ActiveSelf ? 0 : 1]);
             var rim = Stage.Basket.Transform.Find("rim")!.Position;
             var min = new Vector2(float.MaxValue);
@@ -87,20 +76,18 @@ internal static class KitWeaponsWindowProgram
             for (int i = 0; i < 8; i++)
             {
                 var corner = rim + new Vector3((i & 1) * 0.44f - 0.22f, -((i >> 1) & 1) * 0.2f, ((i >> 2) & 1) * 0.44f - 0.22f);
-                var p = ToPixels(Stage.ScreenPoint(corner));
+                var p = KitWindow.ToPixels(Stage.ScreenPoint(corner));
                 min = Vector2.Min(min, p);
                 max = Vector2.Max(max, p);
             }
             int inBasket = Stage.Session.SceneObject.Scene!.Roots.Count(r => r.Name.StartsWith("lob_ball", StringComparison.Ordinal) && Inside(r.Transform.Position - rim));
             numbers.AddRange([min.X, min.Y, max.X, max.Y, inBasket]);
-            var start = ToPixels(Stage.ScreenPoint(Stage.Driver.StartOfCreature + new Vector3(0, 0.14f, 0)));
-            var now = ToPixels(Stage.ScreenPoint(Stage.Creature.Transform.Position + new Vector3(0, 0.14f, 0)));
+            var start = KitWindow.ToPixels(Stage.ScreenPoint(Stage.Driver.StartOfCreature + new Vector3(0, 0.14f, 0)));
+            var now = KitWindow.ToPixels(Stage.ScreenPoint(Stage.Creature.Transform.Position + new Vector3(0, 0.14f, 0)));
             numbers.AddRange([start.X, start.Y, now.X, now.Y]);
-            File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.##", CultureInfo.InvariantCulture))));
+            KitWindow.Write(MeasurePath, numbers);
         }
 
         private static bool Inside(Vector3 p) => MathF.Abs(p.X) < 0.22f && MathF.Abs(p.Z) < 0.22f && p.Y < 0 && p.Y > -0.22f;
-
-        private static Vector2 ToPixels(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);
     }
 }

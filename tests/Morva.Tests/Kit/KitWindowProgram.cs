@@ -23,23 +23,13 @@ internal static class KitWindowProgram
 
     public static int Run(string shot)
     {
-        var data = Path.Combine(Path.GetTempPath(), "morva-kit-window-" + Guid.NewGuid().ToString("N"));
-        try
+        return KitWindow.Run("kit", shot, MaxFrames, host =>
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
-            {
-                host.AddRenderer(new SceneRenderer());
-                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
-                var stage = KitCoreStage.Build();
-                var driver = new SceneObject("driver").AddComponent<Driver>();
-                driver.Stage = stage;
-                driver.MeasurePath = shot + ".txt";
-            });
-        }
-        finally
-        {
-            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
-        }
+            var stage = KitCoreStage.Build();
+            var driver = new SceneObject("driver").AddComponent<Driver>();
+            driver.Stage = stage;
+            driver.MeasurePath = shot + ".txt";
+        });
     }
 
     private sealed class Driver : SceneComponent
@@ -52,8 +42,7 @@ internal static class KitWindowProgram
         {
             // scene time a sixtieth of a second a frame, however slow or fast the window draws, so the burst and
             // the crates' flight are the same on a loaded machine
-            float dt = Morva.Engine.Hosting.Time.UnscaledDeltaTime;
-            Morva.Engine.Hosting.Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
+            KitWindow.FixSceneTime();
             float now = Morva.Engine.Hosting.Time.TimeSinceStart;
             if (_placedAt < 0f)
             {
@@ -71,10 +60,10 @@ internal static class KitWindowProgram
             _tappedAt = now;
             var numbers = new List<float>();
             foreach (var crate in Stage.Crates) numbers.AddRange(ScreenBox(crate));
-            var target = ToPixels(Stage.ScreenPoint(Stage.TargetAt));
+            var target = KitWindow.ToPixels(Stage.ScreenPoint(Stage.TargetAt));
             numbers.Add(target.X);
             numbers.Add(target.Y);
-            File.WriteAllText(MeasurePath, string.Join(" ", numbers.Select(n => n.ToString("0.##", CultureInfo.InvariantCulture))));
+            KitWindow.Write(MeasurePath, numbers);
             // the tap, as the scene view passes it on
             InteractiveElementRule.Touch(Stage.Camera, Stage.ScreenPoint(Stage.TargetAt));
         }
@@ -87,14 +76,11 @@ internal static class KitWindowProgram
             for (int i = 0; i < 8; i++)
             {
                 var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
-                var p = ToPixels(Stage.ScreenPoint(crate.Transform.TransformPoint(corner)));
+                var p = KitWindow.ToPixels(Stage.ScreenPoint(crate.Transform.TransformPoint(corner)));
                 min = Vector2.Min(min, p);
                 max = Vector2.Max(max, p);
             }
             return [min.X, min.Y, max.X, max.Y];
         }
-
-        private static Vector2 ToPixels(Vector2 screen) =>
-            new(screen.X, Morva.Engine.Hosting.Screen.Height - screen.Y);
     }
 }

@@ -37,26 +37,20 @@ internal sealed class KitEffectsStage
     public Camera Camera => Session.ArCamera!;
     public Dictionary<string, SceneObject> Placed { get; } = new(StringComparer.Ordinal);
 
-    public bool FloorFound => Session.Planes.Any(p => p.Surface == "floor");
+    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public CameraEffect Ripples => Placed["ripples"].GetComponent<CameraEffect>()!;
     public PaintCanvas Paint => Placed["paint_wall"].GetComponentInChildren<PaintCanvas>()!;
 
-    public static ContentBundle LoadBundle()
-    {
-        var file = Path.Combine(BundleBackend.AssetsFolder(), "bundles", "Staging", "AssetBundles", "Linux", "kit_effects");
-        return new ContentBundle(ContentBundleReader.Read("kit_effects", File.ReadAllBytes(file)));
-    }
+    public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_effects");
 
     public static KitEffectsStage Build()
     {
-        var session = ARSession.Create();
-        session.ManualControl = false;
+        var session = KitRoom.OpenSession();
         var stage = new KitEffectsStage(LoadBundle(), session);
-        var d = LookAtPoint - DeviceAt;
-        session.SetDevicePose(DeviceAt, MathF.Atan2(d.X, d.Z) * EngineMath.Rad2Deg, -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * EngineMath.Rad2Deg);
-        session.ArCamera!.SceneObject.AddComponent<PhysicsRaycaster>();
-        if (EventSystem.Current is null) new SceneObject("events").AddComponent<EventSystem>();
+        KitRoom.Look(session, DeviceAt, LookAtPoint);
+        KitRoom.AddClicks(session);
+        KitRoom.AddEvents();
         return stage;
     }
 
@@ -76,9 +70,7 @@ internal sealed class KitEffectsStage
 
     private void Place(string template, Vector3 roomPoint)
     {
-        var t = (SceneObject?)Bundle.LoadAsset(template, typeof(SceneObject)) ?? throw new InvalidOperationException("no template " + template);
-        var copy = EngineObject.Instantiate(t);
-        copy.Transform.Position = Session.RoomToWorld(roomPoint);
+        var copy = KitRoom.Copy(Bundle, template, Session, roomPoint);
         // turned to the viewer about the vertical
         var towards = Camera.Transform.Position - copy.Transform.Position;
         towards.Y = 0;
@@ -87,11 +79,7 @@ internal sealed class KitEffectsStage
     }
 
     /// <summary>The screen point of a world point.</summary>
-    public Vector2 ScreenPoint(Vector3 world)
-    {
-        var p = Camera.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
 }

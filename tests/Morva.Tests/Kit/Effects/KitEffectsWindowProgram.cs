@@ -20,25 +20,15 @@ internal static class KitEffectsWindowProgram
 
     public static int Run(string shot)
     {
-        var data = Path.Combine(Path.GetTempPath(), "morva-kit-effects-window-" + Guid.NewGuid().ToString("N"));
-        try
+        return KitWindow.Run("kit-effects", shot, MaxFrames, host =>
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = MaxFrames, ScreenshotPath = shot, DataPath = data }, host =>
-            {
-                // the driver's pointer, not the window's
-                host.IgnoreWindowPointer = true;
-                host.AddRenderer(new SceneRenderer());
-                host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
-                var driver = new SceneObject("driver").AddComponent<Driver>();
-                driver.Host = host;
-                driver.Stage = KitEffectsStage.Build();
-                driver.Shot = shot;
-            });
-        }
-        finally
-        {
-            try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
-        }
+            // the driver's pointer, not the window's
+            host.IgnoreWindowPointer = true;
+            var driver = new SceneObject("driver").AddComponent<Driver>();
+            driver.Host = host;
+            driver.Stage = KitEffectsStage.Build();
+            driver.Shot = shot;
+        });
     }
 
     private sealed class Driver : SceneComponent
@@ -53,8 +43,7 @@ internal static class KitEffectsWindowProgram
         protected override void Update()
         {
             // scene time a sixtieth of a second a frame, however fast the window draws
-            float dt = Time.UnscaledDeltaTime;
-            Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
+            KitWindow.FixSceneTime();
             var input = Host.Context.Input;
             if (_since < 0)
             {
@@ -99,7 +88,7 @@ internal static class KitEffectsWindowProgram
                     break;
                 case 11 when _since >= 5f:
                     var numbers = new[] { _tap.X, Screen.Height - _tap.Y, _paint.X, Screen.Height - _paint.Y };
-                    File.WriteAllText(Shot + ".txt", string.Join(" ", numbers.Select(n => n.ToString("0.##", CultureInfo.InvariantCulture))));
+                    KitWindow.Write(Shot + ".txt", numbers);
                     Application.Quit();
                     _step++;
                     break;
