@@ -17,7 +17,7 @@ public class KitEffectsFullFrameBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
-        EffectsFrameBenchmarks.Build(100);
+        EffectsStage.Build(100);
         var line = KeyframePlaybackBenchmarks.Build(200);
         _host.Step();
         KeyframePlaybackBenchmarks.Play(line);
