@@ -93,11 +93,7 @@ public sealed class HubStage : IDisposable
 
     public void Dispose()
     {
-        Host.Context.MakeCurrent();
-        Host.Dispose();
-        Resolve.Clear();
-        StaticRoutineHost.Reset();
-        AppServerSettings.Reset();
+        AppHostTeardown.Close(Host);
         AppSession.ResetSession();
     }
 }

@@ -96,11 +96,7 @@ public sealed class SceneViewStage : IDisposable
 
     public void Dispose()
     {
-        Host.Context.MakeCurrent();
-        Host.Dispose();
-        Resolve.Clear();
-        StaticRoutineHost.Reset();
-        AppServerSettings.Reset();
+        AppHostTeardown.Close(Host);
         AppSession.ResetSession();
     }
 }

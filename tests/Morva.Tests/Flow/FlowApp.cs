@@ -1,3 +1,4 @@
+using Morva.Benchmarks.Flow;
 using Morva.Data;
 using Morva.Data.Config;
 using Morva.Engine;
@@ -87,11 +88,7 @@ internal sealed class FlowApp : IDisposable
 
     public void Dispose()
     {
-        Host.Context.MakeCurrent();
-        Host.Dispose();
-        Resolve.Clear();
-        StaticRoutineHost.Reset();
-        AppServerSettings.Reset();
+        AppHostTeardown.Close(Host);
         AppSession.auth = null;
         AppSession.ResetSession();
         FirebaseAuth.DefaultInstance = null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morva.Ar;
+using Morva.Benchmarks.Flow;
 using Morva.Data;
 using Morva.Engine;
 using Morva.Engine.Hosting;
@@ -134,11 +135,7 @@ internal sealed class AuthoringRig : IDisposable
 
     public void Dispose()
     {
-        Host.Context.MakeCurrent();
-        Host.Dispose();
-        Resolve.Clear();
-        StaticRoutineHost.Reset();
-        AppServerSettings.Reset();
+        AppHostTeardown.Close(Host);
         ContentBundleSettings.StorageEndpoint = _endpoint;
         try { if (Directory.Exists(_data)) Directory.Delete(_data, true); }
         catch (IOException) { }
