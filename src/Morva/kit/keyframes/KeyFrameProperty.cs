@@ -160,6 +160,17 @@ public abstract class KeyFrameProperty : SceneComponent
     /// <summary>The timeline of the connected animation object, when it has a live one.</summary>
     protected TimeLine? ConnectedTimeLine => ConnectedAnimObj.IsAlive() && ConnectedAnimObj.timeLine.IsAlive() ? ConnectedAnimObj.timeLine : null;
 
+    /// <summary>Keys the value at the frame the timeline records at; false when there is no timeline or it has no frame for it.</summary>
+    protected bool RecordKey<D>(D value, SortedList<int, FrameData<D>> store)
+    {
+        var timeLine = ConnectedTimeLine;
+        if (timeLine is null) return false;
+        int frame = timeLine.RecordKey(this);
+        if (frame == -1) return false;
+        StoreFrameData(value, frame, store);
+        return true;
+    }
+
     /// <summary>The wait per frame of the connected timeline: the time a smoothing takes.</summary>
     protected float FrameChunk() => ConnectedTimeLine?.FrameChunk() ?? 0f;
 

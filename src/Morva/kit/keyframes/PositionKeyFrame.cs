@@ -23,11 +23,7 @@ public class PositionKeyFrame : KeyFrameProperty
     {
         var position = Transform.Position;
         if (!(Vector3.Distance(position, lastPosition) > MinKeyDistance)) return false;
-        var timeLine = ConnectedTimeLine;
-        if (timeLine is null) return false;
-        int frame = timeLine.RecordKey(this);
-        if (frame == -1) return false;
-        StoreFrameData(position, frame, FrameContainer);
+        if (!RecordKey(position, FrameContainer)) return false;
         lastPosition = position;
         return true;
     }

@@ -39,11 +39,7 @@ public class RotationKeyFrame : KeyFrameProperty
     {
         var rotation = Transform.Rotation;
         if (!(RotationDifference(rotation, lastRotation) > MinimumRotationForKey)) return false;
-        var timeLine = ConnectedTimeLine;
-        if (timeLine is null) return false;
-        int frame = timeLine.RecordKey(this);
-        if (frame == -1) return false;
-        StoreFrameData(rotation, frame, FrameContainer);
+        if (!RecordKey(rotation, FrameContainer)) return false;
         lastRotation = rotation;
         return true;
     }

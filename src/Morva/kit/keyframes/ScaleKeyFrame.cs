@@ -21,11 +21,7 @@ public class ScaleKeyFrame : KeyFrameProperty
     {
         var scale = Transform.LocalScale;
         if (!((scale - lastScale).Length() > ScaleMagBeforeKey)) return false;
-        var timeLine = ConnectedTimeLine;
-        if (timeLine is null) return false;
-        int frame = timeLine.RecordKey(this);
-        if (frame == -1) return false;
-        StoreFrameData(scale, frame, FrameContainer);
+        if (!RecordKey(scale, FrameContainer)) return false;
         lastScale = scale;
         return true;
     }
