@@ -83,16 +83,7 @@ public static class PublishTemplates
         var bottom = UiBuilder.BottomBand("bottom_bar", root, 0, BottomBarHeight);
         bottom.Image(Band, raycast: true);
         var fieldRect = UiBuilder.Rect("input_field", bottom).Inset(40, 40, 260, 40);
-        var fieldBack = fieldRect.Box(Field, 40, raycast: true);
-        var area = UiBuilder.Rect("text_area", fieldRect).Inset(40, 8, 40, 8);
-        area.SceneObject.AddComponent<RectMask2D>();
-        var hint = UiBuilder.Label("placeholder", area, "Name your AR POP #tags", UiStyle.BodySize, AppConfig.InactiveGray, TextAnchor.MiddleLeft);
-        var text = UiBuilder.Label("text", area, "", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft);
-        var field = fieldRect.SceneObject.AddComponent<InputField>();
-        field.TargetGraphic = fieldBack;
-        field.TextComponent = text;
-        field.Placeholder = hint;
-        field.LineType = LineType.SingleLine;
+        AuthoringFields.SingleLine(fieldRect, "Name your AR POP #tags", Field);
         var send = UiBuilder.Button("send_button", bottom, "Send", AppConfig.ActionGreen, Color.White);
         ((RectTransform)send.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 120), new Vector2(-40, 0));
 

@@ -6,6 +6,7 @@ using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Ui.Authoring.Media;
+using Morva.Ui.Authoring.Templates;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Transitions;
 
@@ -54,16 +55,7 @@ public static class SharingTemplates
         var footer = UiBuilder.Rect("footer", content);
         footer.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 340;
         var fieldRect = UiBuilder.TopBand("caption", footer, 0, 140);
-        var back = fieldRect.Box(ColorMore.ColorFromHex("#F1F1F4"), 40, raycast: true);
-        var area = UiBuilder.Rect("text_area", fieldRect).Inset(40, 8, 40, 8);
-        area.SceneObject.AddComponent<RectMask2D>();
-        var hint = UiBuilder.Label("placeholder", area, "Add a caption", UiStyle.BodySize, AppConfig.InactiveGray, TextAnchor.MiddleLeft);
-        var text = UiBuilder.Label("text", area, "", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.MiddleLeft);
-        var field = fieldRect.SceneObject.AddComponent<InputField>();
-        field.TargetGraphic = back;
-        field.TextComponent = text;
-        field.Placeholder = hint;
-        field.LineType = LineType.SingleLine;
+        AuthoringFields.SingleLine(fieldRect, "Add a caption", ColorMore.ColorFromHex("#F1F1F4"));
         var cancel = UiBuilder.Button("cancel_button", footer, "Cancel", UiStyle.ImpulseButton, Color.White);
         ((RectTransform)cancel.Transform).Set(new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-30, 130), new Vector2(0, 20));
         var post = UiBuilder.Button("post_button", footer, "Post", AppConfig.ActionGreen, Color.White);
