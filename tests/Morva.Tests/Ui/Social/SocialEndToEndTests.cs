@@ -15,45 +15,12 @@ namespace Morva.Tests.Ui.Social;
 [Collection("Engine")]
 public sealed class SocialEndToEndTests
 {
-    private static void Activate(AppUnderTest app)
-    {
-        app.Host.Context.MakeCurrent();
-        Resolve.Clear();
-        Resolve.Initialize();
-    }
+    private static void On(AppUnderTest app, Action action) => SideBySide.On(app, action);
 
-    private static void On(AppUnderTest app, Action action)
-    {
-        Activate(app);
-        app.Do(action);
-    }
+    private static void Pump(Func<bool> condition, params AppUnderTest[] apps) => SideBySide.Pump(20, condition, apps);
 
-    private static void Pump(Func<bool> condition, params AppUnderTest[] apps)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return;
-            foreach (var app in apps)
-            {
-                Activate(app);
-                app.Host.Step();
-            }
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "timed out; log of the first app:\n" + string.Join("\n", apps[0].Host.Log.Lines.TakeLast(40).Select(l => l.Text)));
-    }
-
-    private static T Show<T, TSession>(AppUnderTest app, string path, TSession session) where T : SessionedViewController<TSession> where TSession : FlowSession
-    {
-        T? page = null;
-        On(app, () =>
-        {
-            UiSessionToken? token = null;
-            page = app.Parts.Ui!.Do(app.Host.Context.Resources.Load<T>(path)!, session, null, ref token);
-        });
-        return page!;
-    }
+    private static T Show<T, TSession>(AppUnderTest app, string path, TSession session) where T : SessionedViewController<TSession> where TSession : FlowSession =>
+        SideBySide.Show<T, TSession>(app, path, session);
 
     private static bool Shows(ChatViewController chat, string text) =>
         chat.GetChatData().OfType<ChatCell.Session>().Any(b => b.Subject.MessageData == text);
