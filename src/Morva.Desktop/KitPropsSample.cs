@@ -41,7 +41,8 @@ internal sealed class KitPropsSample : SceneComponent
         ("kit_props", "kit_column", new Vector3(1.9f, 0, 1.0f)),
     };
 
-    private LoadAssets? _props, _firecrackers;
+    private KitSampleFloor? _props;
+    private LoadAssets? _firecrackers;
     private ARSession? _watched;
     private bool _moveBack;
     private readonly List<SceneObject> _relight = new();
@@ -55,7 +56,7 @@ internal sealed class KitPropsSample : SceneComponent
 
     protected override void Start()
     {
-        _props = Loader("kit_props");
+        _props = new KitSampleFloor(Loader("kit_props"), "kit props sample");
     }
 
     private LoadAssets Loader(string bundle)
@@ -96,13 +97,11 @@ internal sealed class KitPropsSample : SceneComponent
     private void Place()
     {
         if (_props is null) return;
-        if (_props.loadingFailed)
+        if (!_props.Loaded())
         {
-            Debug.LogWarning("kit props sample: " + (_props.loadingFailure?.LocalizedMessage ?? "the bundle did not load"));
-            _placed = true;
+            _placed = _props.Done;
             return;
         }
-        if (!_props.completedLoading) return;
         // the firecrackers load after the props (one bundle at a time), unless the palette has their pools already
         if (Morva.Ar.Records.ModelPools.Find("firecracker_chain") is null)
         {
@@ -160,7 +159,7 @@ internal sealed class KitPropsSample : SceneComponent
     }
 
     private SceneObject? Take(string bundle, string identifier) => bundle == "kit_props"
-        ? _props?.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier)?.GetPooledObject()
+        ? _props?.Take(identifier)
         : Morva.Ar.Records.ModelPools.Find(identifier)?.GetPooledObject()
           ?? _firecrackers?.objectPools.FirstOrDefault(p => p.SceneObject.Name == identifier)?.GetPooledObject();
 

@@ -46,12 +46,8 @@ internal sealed class KitSampleFloor
     public Vector3 Ahead { get; private set; }
     public Vector3 Right { get; private set; }
 
-    /// <summary>
-    /// False while the bundle loads or the session still looks for the floor (a plain scene has its floor at 0);
-    /// true once, when the spot <paramref name="distance"/> ahead of the camera is known. A failed bundle is
-    /// logged and ends the wait.
-    /// </summary>
-    public bool Reached(float distance)
+    /// <summary>False while the bundle loads; a failed bundle is logged and ends the wait.</summary>
+    public bool Loaded()
     {
         if (Done) return false;
         if (_loader.loadingFailed)
@@ -60,7 +56,17 @@ internal sealed class KitSampleFloor
             Done = true;
             return false;
         }
-        if (!_loader.completedLoading) return false;
+        return _loader.completedLoading;
+    }
+
+    /// <summary>
+    /// False while the bundle loads or the session still looks for the floor (a plain scene has its floor at 0);
+    /// true once, when the spot <paramref name="distance"/> ahead of the camera is known. A failed bundle is
+    /// logged and ends the wait.
+    /// </summary>
+    public bool Reached(float distance)
+    {
+        if (Done || !Loaded()) return false;
         var session = ARSession.Current;
         var camera = session?.ArCamera ?? Camera.Main;
         if (!camera.IsAlive()) return false;
