@@ -1,12 +1,8 @@
 using System.Numerics;
-using Morva.Ar;
 using Morva.Engine;
 using Morva.Engine.Hosting;
-using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
-using Morva.Engine.Ui;
 using Morva.Kit;
-using Morva.Platforms;
 using Morva.Server;
 
 namespace Morva.Desktop;

@@ -3,7 +3,6 @@ using Morva.Ar;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Physics;
-using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Kit;
 using Morva.Platforms;

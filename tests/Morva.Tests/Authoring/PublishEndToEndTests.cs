@@ -2,15 +2,12 @@ using System.Numerics;
 using Morva.Ar.Records;
 using Morva.Data;
 using Morva.Engine.Media;
-using Morva.Engine.Ui;
 using Morva.Foundation;
-using Morva.Server;
 using Morva.Tests.Map;
 using Morva.Tests.Server.EndToEnd;
 using Morva.Tests.Ui.Framework;
 using Morva.Ui.Authoring.Publish;
 using Morva.Ui.Framework;
-using Morva.Ui.Framework.Dialogs;
 using Morva.Ui.Social;
 using Morva.Ui.Social.Models;
 

@@ -1,11 +1,8 @@
 using System.Numerics;
-using Morva.Engine;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
-using Morva.Engine.Ui;
 using Morva.Kit;
 using Morva.Platforms;
-using Morva.Tests.Bundles;
 
 namespace Morva.Tests.Kit;
 
@@ -15,7 +12,7 @@ namespace Morva.Tests.Kit;
 /// the points ball, the lamp and the pad with its ball beside them; the scene view's interactive-content hook
 /// runs. Used headless and in the window.
 /// </summary>
-internal sealed class KitCoreStage
+internal sealed class KitCoreStage : KitRoomStage
 {
     /// <summary>The device, in room space (floor at y 0, facing north).</summary>
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.8f);
@@ -27,14 +24,9 @@ internal sealed class KitCoreStage
     private static readonly Vector3[] CrateOffsets = { new(-0.42f, 0.11f, 0f), new(0.42f, 0.11f, 0f), new(0f, 0.11f, 0.45f) };
 
     private KitCoreStage(ContentBundle bundle, ARSession session)
-    {
-        Bundle = bundle;
-        Session = session;
-    }
+        : base(session) => Bundle = bundle;
 
     public ContentBundle Bundle { get; }
-    public ARSession Session { get; }
-    public Camera Camera => Session.ArCamera!;
     public InteractiveElementHook Hook { get; private set; } = null!;
     public SceneObject Target { get; private set; } = null!;
     public SceneObject[] Crates { get; private set; } = [];
@@ -44,8 +36,6 @@ internal sealed class KitCoreStage
 
     /// <summary>Where the target stands, in world space.</summary>
     public Vector3 TargetAt => Session.RoomToWorld(SpotAt + TargetOffset);
-
-    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public bool Placed => Target is not null;
 
@@ -80,9 +70,6 @@ internal sealed class KitCoreStage
     public void LookAt(Vector3 roomPoint) => KitRoom.Look(Session, DeviceAt, roomPoint);
 
     private SceneObject Place(string template, Vector3 roomPoint) => KitRoom.Stand(Bundle, template, Session, roomPoint);
-
-    /// <summary>The screen point of a world point, for taps.</summary>
-    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>The room point of a placed object's part, for looks.</summary>
     public Vector3 RoomPointOf(Transform part) => part.Position + (DeviceAt - Session.RoomToWorld(DeviceAt));

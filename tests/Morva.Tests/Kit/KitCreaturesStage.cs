@@ -1,10 +1,8 @@
 using System.Numerics;
-using Morva.Engine;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Kit;
 using Morva.Platforms;
-using Morva.Tests.Bundles;
 
 namespace Morva.Tests.Kit;
 
@@ -14,7 +12,7 @@ namespace Morva.Tests.Kit;
 /// swings round its post, a rammer rams its dummy and a lobber circles that dummy lobbing shots at it. The scene
 /// references a template cannot hold (the viewer, the post, the dummy, the ball's field) are set on placing.
 /// </summary>
-internal sealed class KitCreaturesStage
+internal sealed class KitCreaturesStage : KitRoomStage
 {
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.0f);
     public static readonly Vector3 LookAtPoint = new(0, 0, 0.6f);
@@ -30,14 +28,9 @@ internal sealed class KitCreaturesStage
     public static readonly Vector3 LobberAt = new(-0.5f, 0, -0.1f);
 
     private KitCreaturesStage(ContentBundle bundle, ARSession session)
-    {
-        Bundle = bundle;
-        Session = session;
-    }
+        : base(session) => Bundle = bundle;
 
     public ContentBundle Bundle { get; }
-    public ARSession Session { get; }
-    public Camera Camera => Session.ArCamera!;
     public SceneObject Wanderer { get; private set; } = null!;
     public SceneObject Ball { get; private set; } = null!;
     public SceneObject Follower { get; private set; } = null!;
@@ -51,8 +44,6 @@ internal sealed class KitCreaturesStage
     public SceneObject[] Movers => [Wanderer, Ball, Follower, Orbiter, Rammer, Lobber];
 
     public Vector3[] Starts { get; private set; } = [];
-
-    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_creatures");
 
@@ -84,8 +75,6 @@ internal sealed class KitCreaturesStage
         Starts = Movers.Select(m => m.Transform.Position).ToArray();
     }
 
-    public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
-
     /// <summary>A world point in room space (the floor at y 0).</summary>
     public Vector3 Room(Vector3 world)
     {
@@ -101,5 +90,4 @@ internal sealed class KitCreaturesStage
 
     private SceneObject Place(string template, Vector3 roomPoint) => KitRoom.Stand(Bundle, template, Session, roomPoint);
 
-    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 }

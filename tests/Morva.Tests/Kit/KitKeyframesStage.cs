@@ -6,7 +6,6 @@ using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Kit;
 using Morva.Platforms;
-using Morva.Tests.Bundles;
 
 namespace Morva.Tests.Kit;
 
@@ -15,7 +14,7 @@ namespace Morva.Tests.Kit;
 /// the floor is detected it is placed, and its <see cref="Program"/> drives the car round a circle on the floor
 /// with auto-key on until its timeline is full, then plays the recording back in a loop.
 /// </summary>
-internal sealed class KitKeyframesStage
+internal sealed class KitKeyframesStage : KitRoomStage
 {
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.6f);
     public static readonly Vector3 CircleCenter = new(0, 0, -0.8f);
@@ -23,21 +22,14 @@ internal sealed class KitKeyframesStage
     public const float Speed = 0.9f;
 
     private KitKeyframesStage(ContentBundle bundle, ARSession session)
-    {
-        Bundle = bundle;
-        Session = session;
-    }
+        : base(session) => Bundle = bundle;
 
     public ContentBundle Bundle { get; }
-    public ARSession Session { get; }
-    public Camera Camera => Session.ArCamera!;
     public SceneObject ToyCar { get; private set; } = null!;
     public Transform Car => ToyCar.Transform.Find("car")!;
     public TimeLine TimeLine => ToyCar.GetComponentInChildren<TimeLine>()!;
     public Slider Slider => ToyCar.GetComponentInChildren<Slider>()!;
     public Program Driver { get; private set; } = null!;
-
-    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_effects");
 
@@ -58,12 +50,8 @@ internal sealed class KitKeyframesStage
         Driver.Stage = this;
     }
 
-    public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
-
     /// <summary>The point of the circle at an angle (radians), on the floor.</summary>
     public Vector3 OnCircle(float angle) => World(CircleCenter + new Vector3(MathF.Cos(angle) * Radius, 0, MathF.Sin(angle) * Radius));
-
-    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>The distance from a point to the path the car was driven along.</summary>
     public float DistanceToDrivenPath(Vector3 p)

@@ -3,10 +3,8 @@ using Morva.Ar;
 using Morva.Engine;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
-using Morva.Engine.Ui;
 using Morva.Kit;
 using Morva.Platforms;
-using Morva.Tests.Bundles;
 
 namespace Morva.Tests.Kit;
 
@@ -17,7 +15,7 @@ namespace Morva.Tests.Kit;
 /// column stand round about, the indicator and radar canvases cover the screen and a beacon waits behind the
 /// viewer. The <see cref="Program"/> lets the balls roll down the ramp again every few seconds.
 /// </summary>
-internal sealed class KitPropsStage
+internal sealed class KitPropsStage : KitRoomStage
 {
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.6f);
     public static readonly Vector3 LookAtPoint = new(0, 1.15f, 0.5f);
@@ -26,16 +24,14 @@ internal sealed class KitPropsStage
     public const string SignText = "Hello! I am a talking sign. Click the right chain or press Z to light it.";
 
     private KitPropsStage(ContentBundle props, ContentBundle firecrackers, ARSession session)
+        : base(session)
     {
         Props = props;
         Firecrackers = firecrackers;
-        Session = session;
     }
 
     public ContentBundle Props { get; }
     public ContentBundle Firecrackers { get; }
-    public ARSession Session { get; }
-    public Camera Camera => Session.ArCamera!;
     public firecracker Chain { get; private set; } = null!;
     public firecracker ManualChain { get; private set; } = null!;
     public SceneObject Sign { get; private set; } = null!;
@@ -47,8 +43,6 @@ internal sealed class KitPropsStage
     public SceneObject Zone { get; private set; } = null!;
     public SceneObject Column { get; private set; } = null!;
     public Program Driver { get; private set; } = null!;
-
-    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public static ContentBundle LoadBundle(string name) => KitRoom.LoadBundle(name);
 
@@ -88,8 +82,6 @@ internal sealed class KitPropsStage
         Driver.Stage = this;
     }
 
-    public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
-
     private SceneObject Place(ContentBundle bundle, string template, Vector3 roomPoint)
     {
         var copy = KitRoom.Copy(bundle, template, Session, roomPoint);
@@ -98,8 +90,6 @@ internal sealed class KitPropsStage
         copy.Transform.Rotation = EngineMath.Euler(0, MathF.Atan2(ahead.X, ahead.Z) * EngineMath.Rad2Deg, 0);
         return copy;
     }
-
-    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>Rolls the ramp's balls down again every few seconds.</summary>
     internal sealed class Program : SceneComponent

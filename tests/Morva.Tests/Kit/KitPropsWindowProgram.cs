@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Numerics;
-using Morva.Engine.Desktop;
 using Morva.Engine.Desktop.Rendering;
 using Morva.Engine.Hosting;
-using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 

@@ -3,7 +3,6 @@ using Morva.Engine;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
-using Morva.Kit;
 using Morva.Platforms;
 using Morva.Tests.Bundles;
 

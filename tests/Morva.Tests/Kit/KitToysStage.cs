@@ -5,7 +5,6 @@ using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Kit;
 using Morva.Platforms;
-using Morva.Tests.Bundles;
 
 namespace Morva.Tests.Kit;
 
@@ -15,7 +14,7 @@ namespace Morva.Tests.Kit;
 /// left, the fan and the sticky block to the right, the joystick ball and the walker in front; the joystick's
 /// pad is on a screen canvas at the bottom left and drives the ball. Used headless and in the window.
 /// </summary>
-internal sealed class KitToysStage
+internal sealed class KitToysStage : KitRoomStage
 {
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.9f);
     public static readonly Vector3 LookAtPoint = new(0, 0.3f, 0.2f);
@@ -33,14 +32,9 @@ internal sealed class KitToysStage
     public const float PadSize = 220f;
 
     private KitToysStage(ContentBundle bundle, ARSession session)
-    {
-        Bundle = bundle;
-        Session = session;
-    }
+        : base(session) => Bundle = bundle;
 
     public ContentBundle Bundle { get; }
-    public ARSession Session { get; }
-    public Camera Camera => Session.ArCamera!;
     public SceneObject Planet { get; private set; } = null!;
     public SceneObject[] Moons { get; private set; } = [];
     public SceneObject BouncePad { get; private set; } = null!;
@@ -50,8 +44,6 @@ internal sealed class KitToysStage
     public SceneObject JoystickBall { get; private set; } = null!;
     public SceneObject Walker { get; private set; } = null!;
     public VirtualJoystick Joystick { get; private set; } = null!;
-
-    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_toys");
 
@@ -76,8 +68,6 @@ internal sealed class KitToysStage
         JoystickBall = Place("joystick_ball", BallAt, ball => ball.GetComponent<TorqueController>()!.Joystick = Joystick);
         Walker = Place("walker", WalkerAt);
     }
-
-    public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
 
     private SceneObject Place(string template, Vector3 roomPoint, Action<SceneObject>? wire = null)
     {

@@ -1,11 +1,8 @@
 using System.Numerics;
-using Morva.Engine;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
-using Morva.Engine.Ui;
 using Morva.Kit;
 using Morva.Platforms;
-using Morva.Tests.Bundles;
 
 namespace Morva.Tests.Kit;
 
@@ -15,7 +12,7 @@ namespace Morva.Tests.Kit;
 /// and the creature stand to the right; the <see cref="Program"/> then fires the lob launcher at the basket,
 /// holds and releases the charge gun and walks the creature between floor points. The turret waits for taps.
 /// </summary>
-internal sealed class KitWeaponsStage
+internal sealed class KitWeaponsStage : KitRoomStage
 {
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.6f);
     public static readonly Vector3 LookAtPoint = new(0.05f, 0.1f, -0.5f);
@@ -24,14 +21,9 @@ internal sealed class KitWeaponsStage
     public static readonly Vector3[] WalkPoints = { new(0.9f, 0, -0.6f), new(0.55f, 0, -0.35f), new(0.85f, 0, 0.3f) };
 
     private KitWeaponsStage(ContentBundle bundle, ARSession session)
-    {
-        Bundle = bundle;
-        Session = session;
-    }
+        : base(session) => Bundle = bundle;
 
     public ContentBundle Bundle { get; }
-    public ARSession Session { get; }
-    public Camera Camera => Session.ArCamera!;
     public SceneObject Turret { get; private set; } = null!;
     public SceneObject[] Dummies { get; private set; } = [];
     public SceneObject LobLauncher { get; private set; } = null!;
@@ -39,8 +31,6 @@ internal sealed class KitWeaponsStage
     public SceneObject ChargeGun { get; private set; } = null!;
     public SceneObject Creature { get; private set; } = null!;
     public Program Driver { get; private set; } = null!;
-
-    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public static ContentBundle LoadBundle() => KitRoom.LoadBundle("kit_weapons");
 
@@ -67,11 +57,7 @@ internal sealed class KitWeaponsStage
         Driver.Stage = this;
     }
 
-    public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
-
     private SceneObject Place(string template, Vector3 roomPoint) => KitRoom.Stand(Bundle, template, Session, roomPoint);
-
-    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
 
     /// <summary>Where a tap lands on the turret: its head.</summary>
     public Vector3 TurretHead => Turret.Transform.TransformPoint(new Vector3(0, 0.52f, 0));

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Morva.Engine.Desktop;
 using Morva.Engine.Desktop.Rendering;
 using Morva.Engine.Scenes;
 using Morva.Kit;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Routines;
 using Morva.Engine.Scenes;

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Morva.Benchmarks.Kit;
-using Morva.Engine;
 using Morva.Engine.Hosting;
-using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
-using Morva.Kit;
 using Morva.Platforms;
 
 namespace Morva.Tests.Kit.Effects;

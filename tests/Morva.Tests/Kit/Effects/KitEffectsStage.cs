@@ -2,10 +2,8 @@ using System.Numerics;
 using Morva.Engine;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
-using Morva.Engine.Ui;
 using Morva.Kit;
 using Morva.Platforms;
-using Morva.Tests.Bundles;
 
 namespace Morva.Tests.Kit.Effects;
 
@@ -15,7 +13,7 @@ namespace Morva.Tests.Kit.Effects;
 /// the orb and the waterfall further back, the spinning, swinging and popping props on the floor, the bird in
 /// front of the viewer, and the ripples and the highlight work on the AR camera. Used headless and in the window.
 /// </summary>
-internal sealed class KitEffectsStage
+internal sealed class KitEffectsStage : KitRoomStage
 {
     /// <summary>The device, in room space (floor at y 0, facing north).</summary>
     public static readonly Vector3 DeviceAt = new(0, ARSession.DeviceHeight, -2.8f);
@@ -27,17 +25,10 @@ internal sealed class KitEffectsStage
     public static readonly Vector3 WallAt = new(0.45f, 0.75f, -0.6f);
 
     private KitEffectsStage(ContentBundle bundle, ARSession session)
-    {
-        Bundle = bundle;
-        Session = session;
-    }
+        : base(session) => Bundle = bundle;
 
     public ContentBundle Bundle { get; }
-    public ARSession Session { get; }
-    public Camera Camera => Session.ArCamera!;
     public Dictionary<string, SceneObject> Placed { get; } = new(StringComparer.Ordinal);
-
-    public bool FloorFound => KitRoom.FloorFound(Session);
 
     public CameraEffect Ripples => Placed["ripples"].GetComponent<CameraEffect>()!;
     public PaintCanvas Paint => Placed["paint_wall"].GetComponentInChildren<PaintCanvas>()!;
@@ -78,8 +69,4 @@ internal sealed class KitEffectsStage
         Placed[template] = copy;
     }
 
-    /// <summary>The screen point of a world point.</summary>
-    public Vector2 ScreenPoint(Vector3 world) => KitRoom.ScreenPoint(Camera, world);
-
-    public Vector3 World(Vector3 roomPoint) => Session.RoomToWorld(roomPoint);
 }

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Morva.Engine.Desktop;
-using Morva.Engine.Desktop.Rendering;
 using Morva.Engine.Hosting;
 using Morva.Engine.Scenes;
 

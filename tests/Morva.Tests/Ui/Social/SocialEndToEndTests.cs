@@ -1,7 +1,6 @@
 using Morva.Backend;
 using Morva.Data;
 using Morva.Foundation;
-using Morva.Server;
 using Morva.Tests.Server.EndToEnd;
 using Morva.Ui.Framework;
 using Morva.Ui.Social;
