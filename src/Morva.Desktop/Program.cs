@@ -25,7 +25,7 @@ public static class Program
         s_kitEffects = false;
         if (args.Length == 1 && args[0] is "--help" or "-h")
         {
-            Console.WriteLine("usage: Morva.Desktop [options]" + DesktopOptions.Usage + AppUsage);
+            Console.WriteLine("usage: Morva.Desktop [options]\n" + DesktopOptions.Usage + AppUsage);
             return 0;
         }
         try
