@@ -134,6 +134,19 @@ public class ScenePagesTests : IDisposable
         ((Morva.Engine.Ui.RectTransform)page.Transform.Find(path)!).WorldRect;
 
     [Fact]
+    public void The_scene_view_bar_holds_its_round_buttons_centred_on_its_band()
+    {
+        var bar = Upper(Models.Vertex(1), Viewer("x", UserAccountType.basic), new List<string>());
+        var band = RectOf(bar, "bar");
+        foreach (var name in new[] { "back_button", "options_button" })
+        {
+            var button = RectOf(bar, name);
+            Assert.True(Math.Abs(button.Center.Y - band.Center.Y) < 1f && button.XMin >= band.XMin && button.XMax <= band.XMax,
+                $"{name} at {button.XMin},{button.YMin}..{button.XMax},{button.YMax}, band {band.XMin},{band.YMin}..{band.XMax},{band.YMax}");
+        }
+    }
+
+    [Fact]
     public void Settings_and_the_password_page_keep_their_back_arrow_in_the_top_bar_and_the_name_clear_of_the_picture()
     {
         var user = Viewer("p", UserAccountType.basic, null);
