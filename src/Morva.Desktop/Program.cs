@@ -23,6 +23,11 @@ public static class Program
         s_kitCreatures = false;
         s_kitProps = false;
         s_kitEffects = false;
+        if (args.Length == 1 && args[0] is "--help" or "-h")
+        {
+            Console.WriteLine("usage: Morva.Desktop [options]\n" + DesktopOptions.Usage + AppUsage);
+            return 0;
+        }
         try
         {
             options = DesktopOptions.Parse(args);
@@ -147,7 +152,7 @@ public static class Program
         }
     }
 
-    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend two demo accounts, friends, POPs and a chat"
+    private const string AppUsage = "\n  --input FILE        replay a script of user input (tap, drag, key, type, wait, wait-text, shot, quit)\n  --backend-port N    run the local backend on this port instead of 5000\n  --no-backend        do not start the local backend (use the one the server target names)\n  --seed              give a new local backend four demo accounts (ava_demo, ben_demo, cleo_demo, dan_demo), friends, POPs and a chat"
         + "\n  --kit-sample        place the content kit's sample objects in front of the camera"
         + "\n  --kit-weapons       place the content kit's weapons sample (turret, dummies, lob launcher, creature) in front of the camera"
         + "\n  --kit-toys          place the content kit's physics toys (planet and moons, bounce pad, fan, drag pool, sticky block, joystick ball, I/J/K/L walker)"

@@ -50,6 +50,26 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(wall.R > 150 && wall.G > 140 && wall.B > 120, $"beside the title: {wall}");
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void AskedForHelpTheDesktopProgramListsItsOptionsAndEndsWell(string option)
+    {
+        Assert.True(File.Exists(ProgramPath), $"the desktop program is not built at {ProgramPath}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(ProgramPath);
+        start.ArgumentList.Add(option);
+        var (exitCode, errors, output) = Run(start);
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{errors}\n{output}");
+        Assert.DoesNotContain("unknown option", errors + output);
+        Assert.Contains("--backend-port N", output);
+        Assert.Contains("--kit-props", output);
+    }
+
     private static (int ExitCode, string Errors, string Output) Run(ProcessStartInfo start)
     {
         using var process = Process.Start(start)!;

@@ -28,6 +28,19 @@ public class PublishScreenTests
         Assert.Equal(textKey, PublishViewController.FindRefusal(isPublic, contents, participants, name)?.TextKey);
 
     [Fact]
+    public void The_back_arrow_sits_in_the_top_bar_level_with_the_title()
+    {
+        using var rig = new PublishRig();
+        var page = rig.Open();
+        rig.Step(2);
+        Morva.Engine.Rect Of(string path) => ((Morva.Engine.Ui.RectTransform)page.Transform.Find(path)!).WorldRect;
+        var bar = Of("top_bar");
+        var back = Of("back_button");
+        Assert.True(Math.Abs(back.Center.Y - Of("top_bar/title").Center.Y) < 1f && back.YMin >= bar.YMin - 0.5f && back.YMax <= bar.YMax + 0.5f,
+            $"back arrow at {back.YMin}..{back.YMax}, bar {bar.YMin}..{bar.YMax}");
+    }
+
+    [Fact]
     public void A_public_POP_without_friends_is_created_once_even_when_send_is_tapped_twice()
     {
         using var rig = new PublishRig();

@@ -110,6 +110,20 @@ public sealed class SampleBundleTests : IClassFixture<BundleBackend>
     }
 
     [Fact]
+    public void A_bundle_loads_beside_the_loader_of_its_dependency_that_finishes_and_unloads_first()
+    {
+        // the hub loads the primitives and the firecrackers (which use the primitives' models) side by side
+        using var rig = new BundleRig(_backend.Endpoint);
+        var primitives = rig.Loader("models.primitives", poolSize: 2);
+        var firecrackers = rig.Loader("models.firecrackers", poolSize: 2, timeoutSeconds: 15f);
+        rig.StepUntil(() => (primitives.completedLoading || primitives.loadingFailed) && (firecrackers.completedLoading || firecrackers.loadingFailed));
+
+        Assert.True(primitives.completedLoading);
+        Assert.True(firecrackers.completedLoading, "firecrackers failed: " + firecrackers.loadingFailure?.LocalizedMessage);
+        Assert.Equal(4, firecrackers.objectPools.Count);
+    }
+
+    [Fact]
     public void The_base_address_is_the_staging_folder_of_the_platform()
     {
         using var rig = new BundleRig(_backend.Endpoint);

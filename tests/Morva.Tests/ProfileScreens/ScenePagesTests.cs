@@ -130,6 +130,46 @@ public class ScenePagesTests : IDisposable
         Assert.Equal("Ava", page.NameText);
     }
 
+    private static Morva.Engine.Rect RectOf(Morva.Engine.Scenes.Component page, string path) =>
+        ((Morva.Engine.Ui.RectTransform)page.Transform.Find(path)!).WorldRect;
+
+    [Fact]
+    public void The_scene_view_bar_holds_its_round_buttons_centred_on_its_band()
+    {
+        var bar = Upper(Models.Vertex(1), Viewer("x", UserAccountType.basic), new List<string>());
+        var band = RectOf(bar, "bar");
+        foreach (var name in new[] { "back_button", "options_button" })
+        {
+            var button = RectOf(bar, name);
+            Assert.True(Math.Abs(button.Center.Y - band.Center.Y) < 1f && button.XMin >= band.XMin && button.XMax <= band.XMax,
+                $"{name} at {button.XMin},{button.YMin}..{button.XMax},{button.YMax}, band {band.XMin},{band.YMin}..{band.XMax},{band.YMax}");
+        }
+    }
+
+    [Fact]
+    public void Settings_and_the_password_page_keep_their_back_arrow_in_the_top_bar_and_the_name_clear_of_the_picture()
+    {
+        var user = Viewer("p", UserAccountType.basic, null);
+        user.profile = Models.Profile(1, "Ava");
+        _presence.CurrentLocalUser = user;
+        _presence.CurrentLocalProfile = user.profile;
+        var settings = ScreenRig.Show<SettingsViewController, SettingsViewController.Session>(_rig, ProfileTemplates.SettingsPath,
+            new SettingsViewController.Session(user, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }), out _);
+        var password = ScreenRig.Show<ProfileChangePasswordViewController, ProfileChangePasswordViewController.Session>(_rig,
+            ProfileTemplates.ChangePasswordPath, new ProfileChangePasswordViewController.Session(null, null), out _);
+        _rig.Host.Step(2);
+        foreach (Morva.Engine.Scenes.Component page in new Morva.Engine.Scenes.Component[] { settings, password })
+        {
+            var bar = RectOf(page, "top_bar");
+            var back = RectOf(page, "back_button");
+            Assert.True(back.XMin >= bar.XMin && back.XMax <= bar.XMax && back.YMin >= bar.YMin - 0.5f && back.YMax <= bar.YMax + 0.5f,
+                $"{page.SceneObject.Name}: back arrow at {back.XMin},{back.YMin}..{back.XMax},{back.YMax}, bar {bar.XMin},{bar.YMin}..{bar.XMax},{bar.YMax}");
+        }
+        var picture = RectOf(settings, "mugshot_footprint");
+        var name = RectOf(settings, "name_text");
+        Assert.True(name.YMax <= picture.YMin + 0.5f, $"the name reaches {name.YMax}, the picture starts at {picture.YMin}");
+    }
+
     [Fact]
     public void The_build_line_reads_month_day_year_and_twelve_hour_time()
     {

@@ -17,6 +17,7 @@ public sealed class ContentBundleModule : EngineModule
     private readonly Dictionary<string, Download<ContentBundleData>> _downloading = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _errors = new(StringComparer.Ordinal);
     private readonly List<string> _finished = new();
+    private readonly HashSet<string> _unloadWanted = new(StringComparer.Ordinal);
     private Download<Dictionary<string, string[]>>? _catalogDownload;
     private Dictionary<string, string[]>? _catalog;
     private string? _catalogName;
@@ -100,6 +101,7 @@ public sealed class ContentBundleModule : EngineModule
         if (IsBuiltIn(name)) return;
         foreach (var bundle in WithDependencies(name))
         {
+            _unloadWanted.Remove(bundle);
             if (_loaded.ContainsKey(bundle) || _downloading.ContainsKey(bundle)) continue;
             _errors.Remove(bundle);
             if (!ContentBundleFormat.IsValidBundleName(bundle))
@@ -149,7 +151,35 @@ public sealed class ContentBundleModule : EngineModule
         return _downloading.TryGetValue(name, out var download) ? download.Progress : null;
     }
 
-    public void Unload(string name) => _loaded.Remove(name);
+    /// <summary>
+    /// Frees the bundle. One that another loaded or downloading bundle depends on stays until that one is freed:
+    /// the loaders of a bundle and of its dependency run side by side, and the first to finish must not take the
+    /// dependency from the other.
+    /// </summary>
+    public void Unload(string name)
+    {
+        _unloadWanted.Add(name);
+        bool freed = true;
+        while (freed)
+        {
+            freed = false;
+            foreach (var wanted in _unloadWanted)
+            {
+                if (IsNeededByAnother(wanted)) continue;
+                _loaded.Remove(wanted);
+                _unloadWanted.Remove(wanted);
+                freed = true;
+                break;
+            }
+        }
+    }
+
+    private bool IsNeededByAnother(string name)
+    {
+        foreach (var other in _loaded.Keys.Concat(_downloading.Keys))
+            if (other != name && WithDependencies(other).Contains(name, StringComparer.Ordinal)) return true;
+        return false;
+    }
 
     /// <summary>Takes over finished downloads.</summary>
     public void Pump()

@@ -34,9 +34,10 @@ public static class ProfileFriendsTemplates
 
     private static SceneObject BuildPage()
     {
-        var root = SocialUi.PageRoot("profile_friends");
-        var list = UiBuilder.Rect("list", root);
-        list.Image(Color.Clear, raycast: true);
+        // under the profile header, which is a page of its own shown beneath this one
+        var root = UiBuilder.Rect("profile_friends", null);
+        var list = UiBuilder.Rect("list", root).Inset(0, 0, 0, Profile.ProfileTemplates.HeaderHeight);
+        list.Image(SocialUi.Page, raycast: true);
         list.SceneObject.AddComponent<RectMask2D>();
         list.SceneObject.AddComponent<RecyclingListView>().Padding = new RectOffset(0, 0, 10, 40);
         return SocialUi.Finish<ProfileFriendsViewController>(root);

@@ -195,3 +195,29 @@ public sealed class ProfileFriendsTests : IDisposable
         Assert.Equal(1000, page.List.ScrollPosition, 2);
     }
 }
+
+[Collection("Engine")]
+public sealed class ProfileFriendsLayoutTests : IDisposable
+{
+    private readonly SocialRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void The_friends_tab_lies_under_the_profile_header_and_leaves_its_back_button_uncovered()
+    {
+        // the tab is shown over the header page: drawn over the header's band, it would hide the way back
+        var page = _rig.Show<ProfileFriendsViewController, ProfileFriendsViewController.Session>(ProfileFriendsTemplates.FriendsPath,
+            new ProfileFriendsViewController.Session(_rig.User, () => { }, (_, _) => { }, (_, _) => { }, (_, _) => { }, (_, _) => { }, _ => { }));
+        _rig.Step();
+        var root = ((Morva.Engine.Ui.RectTransform)page.Transform).WorldRect;
+        float headerBottom = root.YMax - root.Height * Morva.Ui.Social.Profile.ProfileTemplates.HeaderHeight / 1920f;
+        foreach (var image in page.GetComponentsInChildren<Morva.Engine.Ui.Image>())
+        {
+            var r = ((Morva.Engine.Ui.RectTransform)image.Transform).WorldRect;
+            if (image.Color.A < 0.01f) continue;
+            Assert.True(r.YMax <= headerBottom + 0.5f, $"'{image.SceneObject.Name}' reaches {r.YMax}, above the header's bottom {headerBottom}");
+        }
+        Assert.True(((Morva.Engine.Ui.RectTransform)page.List!.Transform).WorldRect.YMax <= headerBottom + 0.5f);
+    }
+}

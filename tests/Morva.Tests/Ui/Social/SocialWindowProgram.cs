@@ -14,7 +14,7 @@ namespace Morva.Tests.Ui.Social;
 /// <summary>
 /// "--social SCENARIO SHOT.png": opens a window with one of the social screens filled from fakes ("chat":
 /// Ben's chat with a date row, both bubble kinds and a POP bubble; "friends": the friends tab with a request,
-/// friends and suggestions; "threads": the thread list) and saves a screenshot after a second.
+/// friends and suggestions, below the space of the profile header; "friends-end": the same scrolled to its end; "threads": the thread list) and saves a screenshot after a second.
 /// </summary>
 internal static class SocialWindowProgram
 {
@@ -24,7 +24,7 @@ internal static class SocialWindowProgram
     {
         if (args.Length != 3 || args[0] != Switch)
         {
-            Console.Error.WriteLine("usage: " + Switch + " chat|friends|threads SHOT.png");
+            Console.Error.WriteLine("usage: " + Switch + " chat|friends|friends-end|threads|find SHOT.png");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "morva-social-" + Guid.NewGuid().ToString("N"));
@@ -40,6 +40,7 @@ internal static class SocialWindowProgram
                 {
                     case "chat": ShowChat(screens, stage, ref token); break;
                     case "friends": ShowFriends(screens, stage, ref token); break;
+                    case "friends-end": ShowFriends(screens, stage, ref token).SceneObject.AddComponent<ScrollToEnd>(); break;
                     case "threads": ShowThreads(screens, stage, ref token); break;
                     case "find": ShowFind(screens, stage, ref token); break;
                     default: throw new ArgumentException("unknown scenario " + args[1]);
@@ -94,13 +95,25 @@ internal static class SocialWindowProgram
         }
     }
 
-    private static void ShowFriends(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
+    /// <summary>Scrolls the page's list to its end once its rows are in.</summary>
+    private sealed class ScrollToEnd : SceneComponent
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames == 20 && GetComponent<ProfileFriendsViewController>()?.List is { } list) list.NormalizedScrollPosition = 1f;
+        }
+    }
+
+    private static ProfileFriendsViewController ShowFriends(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
     {
         FriendsData(stage);
         var page = screens.Ui.Do(ScreenStage.Load<ProfileFriendsViewController>(ProfileFriendsTemplates.FriendsPath),
             new ProfileFriendsViewController.Session(stage.User, null, null, null, null, null, null), null, ref token);
         var pull = stage.Friends.SuggestionPulls[0];
         pull.Request.Respond(new List<ProfileModel> { stage.Person(6, "Dan"), stage.Person(7, "Eve") });
+        return page;
     }
 
     private static void ShowFind(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)

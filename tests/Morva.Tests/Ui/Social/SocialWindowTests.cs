@@ -65,14 +65,19 @@ public sealed class SocialWindowTests : IDisposable
     public void The_friends_tab_shows_the_request_with_its_accept_and_decline_friends_with_chat_buttons_and_the_blocks_buttons()
     {
         var shot = Take("friends");
+        // the tab starts under the profile header, whose band the tab leaves to the header page
+        float top = 1920 - Morva.Ui.Social.Profile.ProfileTemplates.HeaderHeight;
+        Assert.True(shot.Count(SocialUi.Page, 0, top + 40, 1080, 1920) < 100, "the tab covers the profile header");
         // the request row under its header: green accept and red decline
-        Assert.True(shot.Count(AppConfig.ActionGreen, 760, 1600, 920, 1800) > 300, "no accept button");
-        Assert.True(shot.Count(Morva.Ui.Framework.Templates.UiStyle.ImpulseButton, 920, 1600, 1060, 1800) > 300, "no decline button");
+        Assert.True(shot.Count(AppConfig.ActionGreen, 760, top - 320, 920, top - 120) > 300, "no accept button");
+        Assert.True(shot.Count(Morva.Ui.Framework.Templates.UiStyle.ImpulseButton, 920, top - 320, 1060, top - 120) > 300, "no decline button");
         // three friends with blue chat buttons
-        Assert.True(shot.Count(AppConfig.AttachmentBlue, 900, 1000, 1060, 1600) > 900, "no chat buttons");
+        Assert.True(shot.Count(AppConfig.AttachmentBlue, 900, top - 920, 1060, top - 320) > 900, "no chat buttons");
         // the header band of the requests block
-        Assert.True(shot.Count(ProfileFriendsTemplates.HeaderBackground, 0, 1800, 800, 1910) > 1000, "no request header");
+        Assert.True(shot.Count(ProfileFriendsTemplates.HeaderBackground, 0, top - 120, 800, top - 10) > 1000, "no request header");
+        // at the end of the list, the blocks' buttons
+        var end = Take("friends-end");
         var palette = new PaletteProvider();
-        Assert.True(shot.Count(palette.ProfileMoreSuggestedFriends, 80, 300, 1000, 500) > 2000, "no more-suggestions button");
+        Assert.True(end.Count(palette.ProfileMoreSuggestedFriends, 80, 150, 1000, 500) > 2000, "no more-suggestions button");
     }
 }

@@ -64,7 +64,8 @@ public static class PublishTemplates
         var top = UiBuilder.TopBand("top_bar", root, 0, 200);
         top.Image(Band, raycast: true);
         UiBuilder.Label("title", top, "Publish your AR POP", 52, AppConfig.BoldDarkText, TextAnchor.MiddleCenter, bold: true).RectTransform.Inset(180, 0, 180, 0);
-        var back = UiBuilder.At("back_button", root, new Vector2(0, 1), new Vector2(160, 160), new Vector2(80, -100));
+        // level with the title: the arrow's top-left corner is placed, so it sits 20 under the top of the 200 bar
+        var back = UiBuilder.At("back_button", root, new Vector2(0, 1), new Vector2(160, 160), new Vector2(80, -20));
         back.SceneObject.AddComponent<Button>().TargetGraphic = back.Image(Color.Clear, raycast: true);
         UiBuilder.Rect("icon", back).Inset(40, 40, 40, 40).Image(AppConfig.AttachmentBlue, AuthoringArt.Icon(AuthoringArt.Glyph.Back)).PreserveAspect = true;
 

@@ -76,7 +76,9 @@ public static class SceneViewTemplates
 
     private static Button RoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, string label, Color background, Color text)
     {
-        var rt = UiBuilder.At(name, parent, anchor, new Vector2(size, size), position);
+        // centred on the position, so a button sits in the middle of its bar
+        var rt = UiBuilder.Rect(name, parent);
+        rt.Set(anchor, anchor, new Vector2(0.5f, 0.5f), new Vector2(size, size), position);
         var image = rt.Box(background, size / 2f - 1f, raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
@@ -89,10 +91,10 @@ public static class SceneViewTemplates
     {
         var root = UiBuilder.Rect("scene_view_upper", null);
         UiBuilder.TopBand("bar", root, 40, UpperBarHeight - 40, 30).Box(BarColor, 60);
-        RoundButton("back_button", root, new Vector2(0, 1), new Vector2(110, -120), 120, "<", UiStyle.Header, UiStyle.LightText);
+        RoundButton("back_button", root, new Vector2(0, 1), new Vector2(130, -UpperBarHeight / 2f - 20), 120, "<", UiStyle.Header, UiStyle.LightText);
         UiBuilder.Label("title_text", root, "AR POP", UiStyle.HeadingSize, UiStyle.DarkText, TextAnchor.MiddleCenter, bold: true)
             .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-400, 160), new Vector2(0, -40));
-        RoundButton("options_button", root, new Vector2(1, 1), new Vector2(-110, -120), 120, "...", UiStyle.Header, UiStyle.LightText);
+        RoundButton("options_button", root, new Vector2(1, 1), new Vector2(-130, -UpperBarHeight / 2f - 20), 120, "...", UiStyle.Header, UiStyle.LightText);
         // the drawer hangs under the bar's right end; its height opens and closes it
         var mask = UiBuilder.Rect("options_mask", root);
         mask.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(DrawerWidth, 0), new Vector2(-30, -UpperBarHeight - 10));
@@ -154,7 +156,7 @@ public static class SceneViewTemplates
         layout.Stack(10, new RectOffset(30, 30, 30, 30));
         var fitter = layout.SceneObject.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = FitMode.PreferredSize;
-        RoundButton("back_button", root, new Vector2(0, 1), new Vector2(110, -110), 120, "<", UiStyle.Header, UiStyle.LightText);
+        RoundButton("back_button", root, new Vector2(0, 1), new Vector2(130, -UpperBarHeight / 2f - 20), 120, "<", UiStyle.Header, UiStyle.LightText);
         return Finish<SceneViewOptionsViewController>(root);
     }
 

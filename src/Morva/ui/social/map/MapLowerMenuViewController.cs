@@ -17,7 +17,7 @@ public class MapLowerMenuViewController : SessionedViewController<MapLowerMenuVi
         public Action? OnRecenter { get; }
     }
 
-    [ResolveChild] private Button? _recenterButton = null;
+    [ResolveChild("band/")] private Button? _recenterButton = null;
 
     public Button? RecenterButton => _recenterButton;
 

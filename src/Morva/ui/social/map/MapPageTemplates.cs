@@ -65,14 +65,16 @@ public static class MapPageTemplates
 
     private static SceneObject BuildUpperMenu()
     {
+        // the page fills the screen (a slide ends with the page at the screen's centre); its band sits at the top
         var root = UiBuilder.Rect("map_upper_menu", null);
-        root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 200), Vector2.Zero);
-        UiBuilder.Rect("bar", root).Inset(30, 30, 30, 40).Box(new Color(1, 1, 1, 0.94f), 60);
-        RoundButton("back_button", root, new Vector2(0, 0.5f), new Vector2(110, -5), 120, "<", UiStyle.Header, UiStyle.LightText);
-        UiBuilder.Label("title_text", root, "AR POPs near you", UiStyle.HeadingSize, UiStyle.DarkText, TextAnchor.MiddleCenter, bold: true)
+        var band = UiBuilder.Rect("band", root);
+        band.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 200), Vector2.Zero);
+        UiBuilder.Rect("bar", band).Inset(30, 30, 30, 40).Box(new Color(1, 1, 1, 0.94f), 60);
+        RoundButton("back_button", band, new Vector2(0, 0.5f), new Vector2(110, -5), 120, "<", UiStyle.Header, UiStyle.LightText);
+        UiBuilder.Label("title_text", band, "AR POPs near you", UiStyle.HeadingSize, UiStyle.DarkText, TextAnchor.MiddleCenter, bold: true)
             .RectTransform.Inset(200, 30, 200, 40);
-        RoundButton("start_search_button", root, new Vector2(1, 0.5f), new Vector2(-110, -5), 120, "#", UiStyle.Header, UiStyle.LightText);
-        var search = UiBuilder.Rect("search_layout", root);
+        RoundButton("start_search_button", band, new Vector2(1, 0.5f), new Vector2(-110, -5), 120, "#", UiStyle.Header, UiStyle.LightText);
+        var search = UiBuilder.Rect("search_layout", band);
         search.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(0, -70), new Vector2(-30, -5));
         search.Box(UiStyle.Card, 60);
         search.SceneObject.AddComponent<RectMask2D>();
@@ -92,8 +94,9 @@ public static class MapPageTemplates
     private static SceneObject BuildLowerMenu()
     {
         var root = UiBuilder.Rect("map_lower_menu", null);
-        root.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 240), Vector2.Zero);
-        RoundButton("recenter_button", root, new Vector2(1, 0.5f), new Vector2(-120, 0), 150, "o", UiStyle.Card, UiStyle.Header);
+        var band = UiBuilder.Rect("band", root);
+        band.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 240), Vector2.Zero);
+        RoundButton("recenter_button", band, new Vector2(1, 0.5f), new Vector2(-120, 0), 150, "o", UiStyle.Card, UiStyle.Header);
         return Finish<MapLowerMenuViewController>(root);
     }
 

@@ -31,12 +31,12 @@ public class MapUpperMenuViewController : SessionedViewController<MapUpperMenuVi
     public const float SearchBoxTime = 0.12f;
 
     [ResolveStatic(false)] private ITutorialRequests? _tutorial = null;
-    [ResolveChild] private Button? _backButton = null;
-    [ResolveChild] private Button? _startSearchButton = null;
-    [ResolveChild("search_layout")] private RectWidthLerper? _searchLayout = null;
-    [ResolveChild("search_layout/search_field")] private InputField? _searchField = null;
-    [ResolveChild("search_layout/end_search_button")] private Button? _endSearchButton = null;
-    [ResolveChild("search_layout/filters_button")] private Button? _filtersButton = null;
+    [ResolveChild("band/")] private Button? _backButton = null;
+    [ResolveChild("band/")] private Button? _startSearchButton = null;
+    [ResolveChild("band/search_layout")] private RectWidthLerper? _searchLayout = null;
+    [ResolveChild("band/search_layout/search_field")] private InputField? _searchField = null;
+    [ResolveChild("band/search_layout/end_search_button")] private Button? _endSearchButton = null;
+    [ResolveChild("band/search_layout/filters_button")] private Button? _filtersButton = null;
     [ResolveSelf] private RectTransform? _rect = null;
     [ResolveResource("templates", "emblem_explore")] private Emblem? _emblemExplore = null;
     private string _search = "";

@@ -175,11 +175,9 @@ public static class ProfileTemplates
     {
         var root = SocialUi.PageRoot("settings");
         SocialUi.TopBarWithBack(root, "Settings");
-        // the bar's back arrow is the page's back button
-        root.Transform.Find("top_bar/back_button")!.SceneObject.Name = "back_button";
-        var backButton = root.Transform.Find("top_bar/back_button")!;
-        backButton.SetParent(root.Transform, true);
-        SocialUi.MugshotFootprint(root, new Vector2(0.5f, 1), 200, new Vector2(0, -SocialUi.TopBarHeight - 130));
+        LiftBackButton(root);
+        // the picture's top edge: the name goes under it, the buttons under the name
+        SocialUi.MugshotFootprint(root, new Vector2(0.5f, 1), 200, new Vector2(0, -SocialUi.TopBarHeight - 30));
         UiBuilder.Label("name_text", root, "", 52, AppConfig.BoldDarkText, TextAnchor.MiddleCenter, bold: true)
             .RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 80), new Vector2(0, -SocialUi.TopBarHeight - 250));
         var scroller = UiBuilder.Rect("scroller", root).Inset(60, 120, 60, SocialUi.TopBarHeight + 360);
@@ -211,6 +209,17 @@ public static class ProfileTemplates
         return SocialUi.Finish<SettingsViewController>(root);
     }
 
+    /// <summary>
+    /// Makes the bar's back arrow a child of the page (where the page looks it up), at the same place over the bar.
+    /// The template has no size yet, so the arrow is placed again rather than keeping a world position.
+    /// </summary>
+    private static void LiftBackButton(RectTransform root)
+    {
+        var back = (RectTransform)root.Transform.Find("top_bar/back_button")!;
+        back.SetParent(root.Transform, false);
+        back.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(160, 160), new Vector2(80, -SocialUi.TopBarHeight / 2f));
+    }
+
     private static void SettingsButton(string name, Transform parent, string label)
     {
         var button = UiBuilder.Button(name, parent, label, SocialUi.Divider, AppConfig.BoldDarkText);
@@ -221,8 +230,7 @@ public static class ProfileTemplates
     {
         var root = SocialUi.PageRoot("profile_change_password");
         SocialUi.TopBarWithBack(root, "New password");
-        var backButton = root.Transform.Find("top_bar/back_button")!;
-        backButton.SetParent(root.Transform, true);
+        LiftBackButton(root);
         float y = -SocialUi.TopBarHeight - 120;
         FormField("password_field", root, "new password", ref y);
         Warning("password_warning_text", root, ref y);
