@@ -263,8 +263,14 @@ public static class AppComposition
             loader.assetBundleName = bundle;
             first ??= loader;
         }
-        catalogue.SetDefaultLoaders(first, null);
+        // the text palette: the app's own floating-text styles (the model palette lists only "models" bundles)
+        var texts = scene.CreateObject(TextCategory, catalogue.Transform).AddComponent<LoadAssets>();
+        texts.assetBundleName = MediaTemplates.TextBundleName;
+        catalogue.SetDefaultLoaders(first, texts);
     }
+
+    /// <summary>The category the hub's text option opens its palette on.</summary>
+    public const string TextCategory = "texts";
 
     /// <summary>The flow's root under the resolver host: registration (holding the sign-up), the hub, scene view, map and profile.</summary>
     private static FlowEntry BuildFlow(Scene scene, SceneObject host)

@@ -33,7 +33,7 @@ public sealed class FlowSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_offers_the_flow_s_statics_and_a_loader_per_model_bundle_and_starts_registration()
+    public void The_scene_offers_the_flow_s_statics_a_loader_per_model_bundle_and_the_text_styles_and_starts_registration()
     {
         var parts = AppComposition.Build(_host.Scene);
         _host.Step();
@@ -50,8 +50,9 @@ public sealed class FlowSceneTests : IDisposable
 
         var catalogue = Assert.IsType<PopContentProvider>(Resolve.Find(typeof(object), "pop_content"));
         var loaders = catalogue.GetComponentsInChildren<LoadAssets>();
-        Assert.Equal(["models.primitives", "models.creatures", "models.firecrackers"], loaders.Select(l => l.assetBundleName));
+        Assert.Equal(["models.primitives", "models.creatures", "models.firecrackers", "text.floating"], loaders.Select(l => l.assetBundleName));
         Assert.Equal("primitives", catalogue.DefaultModelCategory);
+        Assert.Equal("texts", catalogue.DefaultTextCategory);
 
         Assert.Equal(FlowEntry.FrameRate, Time.TargetFrameRate);
         Assert.NotNull(parts.Flow!.Registration!.ActiveSession);

@@ -601,7 +601,9 @@ public sealed class HubPaletteTests : IClassFixture<SeededBackend>, IClassFixtur
         menu = app.WaitFor<ObjectCreationViewController>();
         menu.ActiveSession!.OnCreateText!();
         var texts = app.WaitFor<ContentSelectionNoCategoryViewController>();
-        var textLoader = (Morva.Server.LoadAssets)Resolve.Find(typeof(Morva.Server.LoadAssets), AppComposition.FloatingTextAssetLoaderName)!;
+        Assert.Equal(AppComposition.TextCategory, texts.ActiveSession!.Category);
+        var textLoader = app.Host.Scene.FindComponents<Morva.Ui.Framework.Providers.PopContentProvider>(true).First().Get(texts.ActiveSession.Category)!;
+        Assert.Equal(Morva.Ar.MediaTemplates.TextBundleName, textLoader.assetBundleName);
         app.Pump(() => textLoader.completedLoading && textLoader.objectPools.Count > 0, 60);
         var text = textLoader.objectPools[0].GetPooledObject()!;
         var textComponent = text.GetComponent<Morva.Ar.ARComponent>()!;
