@@ -43,6 +43,7 @@ internal sealed class BodyRecord
         Rigidbody = rigidbody;
         Body = world.CreateRigidBody();
         Body.Tag = this;
+        JitterReserve.Body(Body, rigidbody is null ? 2 * JitterReserve.PerBody : JitterReserve.PerBody);
         UpdateDepth();
         PlaceAtTransform();
         if (rigidbody is null) Body.MotionType = MotionType.Static;

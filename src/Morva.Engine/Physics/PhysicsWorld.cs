@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var record = new ColliderRecord(this, collider);
         collider._record = record;
         _colliders.Add(collider, record);
+        ReservePairs(_colliders.Count);
         var rb = collider.FindRigidbody();
         Attach(record, rb?._record);
         if (collider.IsTrigger) _triggers.Add(record);
