@@ -27,6 +27,9 @@ internal static class JitterReserve
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
@@ -68,6 +71,14 @@ internal static class JitterReserve
             var pool = ArbiterPool(world);
             pool.EnsureCapacity(count);
             while (pool.Count < count) pool.Push(new Arbiter());
+            // islands that split take a spare island
+            var islands = IslandPool(world);
+            while (islands.Count < count / 2)
+            {
+                var island = new Island();
+                IslandBodies(island).EnsureCapacity(PerBody);
+                islands.Push(island);
+            }
             // the world's table of arbiters is split into shards, each a dictionary
             var table = world.GetType().GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
             if (table?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(table)
@@ -77,7 +88,7 @@ internal static class JitterReserve
             GrowBag(world, "deferredArbiters", count);
             GrowBag(world, "brokenArbiters", count);
             // the solver's lists of contacts and constraints sorted by island
-            foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges"])
+            foreach (var name in (ReadOnlySpan<string>)["sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "inactivateIslands"])
             {
                 var list = typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
                 list?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(list, [count]);
