@@ -227,7 +227,9 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         foreach (var j in _joints.Values)
             if (j.Body1 == body || j.Body2 == body) j.Release();
         rb._record = null;
-        var colliders = body.Colliders.ToArray();
+        var colliders = _movingColliders;
+        colliders.Clear();
+        colliders.AddRange(body.Colliders);
         foreach (var record in colliders)
         {
             UnregisterShapes(record);
@@ -245,7 +247,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var parent = FindRigidbodyExcept(record.Collider, rb);
             Attach(record, parent?._record);
         }
+        colliders.Clear();
     }
+
+    private readonly List<ColliderRecord> _movingColliders = new();
 
     private static Rigidbody? FindRigidbodyExcept(Collider c, Rigidbody except)
     {
