@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Morva.Engine.Physics;
@@ -23,6 +24,9 @@ internal static class JitterReserve
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> Connections(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> BodyShapes(RigidBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPool(World world);
@@ -59,6 +63,22 @@ internal static class JitterReserve
         {
             _broken = true;
             Debug.LogWarning("physics: cannot reserve contact room in this Jitter2 version (" + e.Message + ")");
+        }
+    }
+
+    /// <summary>Room for <paramref name="count"/> shapes on a body.</summary>
+    public static void Shapes(RigidBody body, int count)
+    {
+        if (_broken) return;
+        try
+        {
+            var shapes = BodyShapes(body);
+            if (shapes.Capacity < count) shapes.Capacity = count;
+        }
+        catch (Exception e) when (e is MissingFieldException or MissingMemberException)
+        {
+            _broken = true;
+            Debug.LogWarning("physics: cannot reserve shape room in this Jitter2 version (" + e.Message + ")");
         }
     }
 

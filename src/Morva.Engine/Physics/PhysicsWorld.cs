@@ -393,6 +393,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         {
             foreach (var b in _dynamicBodies) b.UpdateDepth();
             _dynamicBodies.Sort(ByDepth);
+            ReserveInheritedColliders();
             _bodiesUnsorted = false;
             _sortedHierarchy = hierarchy;
         }
@@ -409,6 +410,22 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         CollectContacts();
         CollectTriggers();
         DeliverEvents();
+    }
+
+    /// <summary>
+    /// A body takes over the colliders below it whose own bodies go (a chain losing its links from the bottom
+    /// up): room for all of them is made when the hierarchy changes, not in the frame a body goes.
+    /// </summary>
+    private void ReserveInheritedColliders()
+    {
+        foreach (var b in _dynamicBodies) b.Below = 0;
+        foreach (var record in _colliders.Values)
+        {
+            if (record.Body?.Rigidbody is null) continue;
+            for (var t = record.Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Rigidbody>()?._record is { } above) above.Below++;
+        }
+        foreach (var b in _dynamicBodies) b.ReserveColliders(b.Below);
     }
 
     private static readonly Comparison<BodyRecord> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
