@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.SubstepCount = 2;
+        // long chains of hinged bodies (a firecracker chain of twenty) start to bounce and then fold up with the
+        // library's default six solver iterations; eight keep them hanging evenly
+        _world.SolverIterations = (8, 4);
         _filter = new ContactFilter(this);
         _world.NarrowPhaseFilter = _filter;
         _rayPre = RayPre;
