@@ -19,6 +19,8 @@ internal sealed class BodyRecord
     public readonly List<ColliderRecord> Colliders = new(1);
     private Matrix4x4 _cached;
     public int Depth;
+    /// <summary>Colliders of rigid bodies at or below this body's object (counted when the hierarchy changes).</summary>
+    public int Below;
 
     // the world keeps the cached poses of all bodies side by side, so that checking them all is quick
     internal Matrix4x4[]? SyncArray;
@@ -43,6 +45,7 @@ internal sealed class BodyRecord
         Rigidbody = rigidbody;
         Body = world.CreateRigidBody();
         Body.Tag = this;
+        JitterReserve.Body(Body, rigidbody is null ? 2 * JitterReserve.PerBody : JitterReserve.PerBody);
         UpdateDepth();
         PlaceAtTransform();
         if (rigidbody is null) Body.MotionType = MotionType.Static;
@@ -94,6 +97,14 @@ internal sealed class BodyRecord
         if (Rigidbody is null) return;
         Body.SetMassInertia(Rigidbody.Mass);
         if (Body.MotionType == MotionType.Dynamic) WakeUp();
+    }
+
+    /// <summary>Room for that many colliders, each one shape, on this body.</summary>
+    public void ReserveColliders(int count)
+    {
+        if (Colliders.Capacity >= count) return;
+        Colliders.Capacity = count;
+        JitterReserve.Shapes(Body, count);
     }
 
     public void AddShapes(ColliderRecord record)

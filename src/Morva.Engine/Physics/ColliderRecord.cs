@@ -60,13 +60,15 @@ internal sealed class ColliderRecord
             case BoxCollider box:
             {
                 var size = Vector3.Max(box.Size * scale, new Vector3(1e-4f));
-                Add(new BoxShape(size.J()), relPos + Vector3.Transform(box.Center * scale, relRot), relRot);
+                var at = relPos + Vector3.Transform(box.Center * scale, relRot);
+                if (!Reuse(1, size, at, relRot)) Keep(1, size, new BoxShape(size.J()), at, relRot);
                 break;
             }
             case SphereCollider sphere:
             {
                 float r = MathF.Max(SphereCollider.ScaledRadius(sphere.Radius, scale), 1e-4f);
-                Add(new SphereShape(r), relPos + Vector3.Transform(sphere.Center * scale, relRot), relRot);
+                var at = relPos + Vector3.Transform(sphere.Center * scale, relRot);
+                if (!Reuse(2, new Vector3(r, 0, 0), at, relRot)) Keep(2, new Vector3(r, 0, 0), new SphereShape(r), at, relRot);
                 break;
             }
             case CapsuleCollider capsule:
@@ -80,14 +82,42 @@ internal sealed class ColliderRecord
                     2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
                     _ => Quaternion.Identity,
                 };
+                var at = relPos + Vector3.Transform(capsule.Center * scale, relRot);
+                var key = new Vector3(r, half > 1e-5f ? half : 0f, 0);
+                if (Reuse(3, key, at, relRot * axisRot)) break;
                 RigidBodyShape inner = half > 1e-5f ? new CapsuleShape(r, half * 2f) : new SphereShape(r);
-                Add(inner, relPos + Vector3.Transform(capsule.Center * scale, relRot), relRot * axisRot);
+                Keep(3, key, inner, at, relRot * axisRot);
                 break;
             }
             case MeshCollider meshCollider:
                 BuildMesh(meshCollider, scale, relPos, relRot);
                 break;
         }
+    }
+
+    // a primitive collider keeps its shape: built anew (its body went, the collider moved under its body) with
+    // the same kind and size, it is only placed again
+    private ColliderShape? _kept;
+    private int _keptKind;
+    private Vector3 _keptSize;
+
+    private bool Reuse(int kind, Vector3 size, Vector3 translation, Quaternion rotation)
+    {
+        var shape = _kept;
+        if (shape is null || _keptKind != kind || _keptSize != size || shape.RigidBody is not null) return false;
+        shape.Translation = translation.J();
+        shape.Transformation = rotation.M();
+        Shapes.Add(shape);
+        return true;
+    }
+
+    private void Keep(int kind, Vector3 size, RigidBodyShape inner, Vector3 translation, Quaternion rotation)
+    {
+        var shape = new ColliderShape(inner, translation.J(), rotation.M(), this);
+        Shapes.Add(shape);
+        _kept = shape;
+        _keptKind = kind;
+        _keptSize = size;
     }
 
     private void Add(RigidBodyShape inner, Vector3 translation, Quaternion rotation) =>

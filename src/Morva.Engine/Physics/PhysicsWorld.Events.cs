@@ -33,6 +33,36 @@ public sealed partial class PhysicsWorld
     private readonly Stack<Pair> _freePairs = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
 
+    /// <summary>
+    /// Makes room, while colliders are being added rather than in a frame, for the contacts that many colliders
+    /// may have at once: two pairs per collider, and room for them in the tables. A frame where two
+    /// things touch for the first time then takes a spare pair instead of growing a table.
+    /// </summary>
+    private void ReservePairs(int colliders)
+    {
+        // most colliders touch one or two things at a time: the ground, a neighbour
+        while (_pairsMade < colliders * 2)
+        {
+            _freePairs.Push(new Pair());
+            _pairsMade++;
+        }
+        if (colliders <= _reservedFor) return;
+        colliders = Math.Max(colliders, Math.Max(16, _reservedFor * 2)); // doubling: registering many stays linear
+        _reservedFor = colliders;
+        int pairs = colliders * 2;
+        _contactPairs.EnsureCapacity(pairs);
+        _triggerPairs.EnsureCapacity(colliders);
+        _events.EnsureCapacity(pairs + colliders);
+        _eventsSpare.EnsureCapacity(pairs + colliders);
+        _ended.EnsureCapacity(pairs);
+        _retired.EnsureCapacity(pairs);
+        _freePairs.EnsureCapacity(pairs);
+        _byShapeId.EnsureCapacity(colliders * 2);
+        JitterReserve.Arbiters(_world, pairs);
+    }
+
+    private int _pairsMade, _reservedFor;
+
     private static (int, int) PairKey(ColliderRecord a, ColliderRecord b)
     {
         int x = a.Collider.InstanceId, y = b.Collider.InstanceId;
@@ -45,7 +75,8 @@ public sealed partial class PhysicsWorld
         if (!pairs.TryGetValue(key, out var pair))
         {
             if (a.Collider.InstanceId > b.Collider.InstanceId) (a, b) = (b, a);
-            pair = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
+            if (_freePairs.Count == 0) { _freePairs.Push(new Pair()); _pairsMade++; }
+            pair = _freePairs.Pop();
             pair.A = a;
             pair.B = b;
             pair.FirstStep = _step;

@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _world.SubstepCount = 2;
+        // long chains of hinged bodies (a firecracker chain of twenty) start to bounce and then fold up with the
+        // library's default six solver iterations; eight keep them hanging evenly
+        _world.SolverIterations = (8, 4);
         _filter = new ContactFilter(this);
         _world.NarrowPhaseFilter = _filter;
         _rayPre = RayPre;
@@ -132,6 +135,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         var record = new ColliderRecord(this, collider);
         collider._record = record;
         _colliders.Add(collider, record);
+        ReservePairs(_colliders.Count);
         var rb = collider.FindRigidbody();
         Attach(record, rb?._record);
         if (collider.IsTrigger) _triggers.Add(record);
@@ -226,7 +230,9 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         foreach (var j in _joints.Values)
             if (j.Body1 == body || j.Body2 == body) j.Release();
         rb._record = null;
-        var colliders = body.Colliders.ToArray();
+        var colliders = _movingColliders;
+        colliders.Clear();
+        colliders.AddRange(body.Colliders);
         foreach (var record in colliders)
         {
             UnregisterShapes(record);
@@ -244,7 +250,10 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
             var parent = FindRigidbodyExcept(record.Collider, rb);
             Attach(record, parent?._record);
         }
+        colliders.Clear();
     }
+
+    private readonly List<ColliderRecord> _movingColliders = new();
 
     private static Rigidbody? FindRigidbodyExcept(Collider c, Rigidbody except)
     {
@@ -387,6 +396,7 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         {
             foreach (var b in _dynamicBodies) b.UpdateDepth();
             _dynamicBodies.Sort(ByDepth);
+            ReserveInheritedColliders();
             _bodiesUnsorted = false;
             _sortedHierarchy = hierarchy;
         }
@@ -403,6 +413,22 @@ public sealed partial class PhysicsWorld : EngineModule, IDisposable
         CollectContacts();
         CollectTriggers();
         DeliverEvents();
+    }
+
+    /// <summary>
+    /// A body takes over the colliders below it whose own bodies go (a chain losing its links from the bottom
+    /// up): room for all of them is made when the hierarchy changes, not in the frame a body goes.
+    /// </summary>
+    private void ReserveInheritedColliders()
+    {
+        foreach (var b in _dynamicBodies) b.Below = 0;
+        foreach (var record in _colliders.Values)
+        {
+            if (record.Body?.Rigidbody is null) continue;
+            for (var t = record.Transform; t is not null; t = t.Parent)
+                if (t.SceneObject.GetComponent<Rigidbody>()?._record is { } above) above.Below++;
+        }
+        foreach (var b in _dynamicBodies) b.ReserveColliders(b.Below);
     }
 
     private static readonly Comparison<BodyRecord> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);

@@ -201,8 +201,17 @@ public class firecracker : SceneComponent
                     body.AddForce(new Vector3(_random.NextSingle() - 0.5f, _random.NextSingle() - 0.5f, _random.NextSingle() - 0.5f) * swingThrust, ForceMode.Impulse);
                 }
             }
-            if (i > 0) yield return new WaitForSeconds(blastInterval);
+            if (i > 0) yield return BlastWait();
         }
+    }
+
+    // one wait for every blast of the chain: a chain blasting must not allocate per cracker
+    private WaitForSeconds? _blastWait;
+
+    private WaitForSeconds BlastWait()
+    {
+        if (_blastWait is null || _blastWait.Seconds != blastInterval) _blastWait = new WaitForSeconds(blastInterval);
+        return _blastWait;
     }
 
     private IEnumerator Sounds(int count)

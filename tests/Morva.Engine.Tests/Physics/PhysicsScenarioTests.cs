@@ -361,4 +361,36 @@ public class PhysicsScenarioTests
         host.StepSeconds(1f);
         Assert.True(ball.Transform.Position.Y < 2f);
     }
+
+    [Fact]
+    public void A_collider_handed_to_the_body_above_keeps_its_shape_and_still_collides_where_it_hangs()
+    {
+        using var host = Host();
+        Ground();
+        // a kinematic holder with a body hanging under it; the hanging body's rigid body goes, its collider
+        // (a box under the holder) goes over to the holder: it rests on the ground at its place there
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(0, 3f, 0);
+        holder.AddComponent<SphereCollider>().Radius = 0.1f;
+        var holderBody = holder.AddComponent<Rigidbody>();
+        holderBody.FreezeRotation = true;
+        var hanging = new SceneObject("hanging", holder.Transform);
+        hanging.Transform.LocalPosition = new Vector3(0.2f, -1f, 0);
+        hanging.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        hanging.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.4f, 0.4f);
+        var hangingBody = hanging.AddComponent<Rigidbody>();
+        hangingBody.IsKinematic = true;
+        host.Step(2);
+        EngineObject.DestroyImmediate(hangingBody);
+        host.StepSeconds(3f);
+        // the holder falls until the handed-over box (0.4 high, hanging 1 m below) stands on the ground
+        Assert.InRange(hanging.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.InRange(holder.Transform.Position.Y, 1.15f, 1.25f);
+        Assert.InRange(hanging.Transform.Position.X, 0.19f, 0.21f);
+        // moved under its new body, the box is placed again each time without being made anew
+        hanging.Transform.LocalPosition = new Vector3(-0.2f, -1f, 0);
+        host.StepSeconds(1f);
+        Assert.InRange(hanging.Transform.Position.Y, 0.15f, 0.25f);
+        Assert.True(holderBody.Velocity.Length() < 0.1f, "resting at " + holderBody.Velocity);
+    }
 }
