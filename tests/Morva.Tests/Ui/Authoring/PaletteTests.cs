@@ -19,7 +19,9 @@ public sealed class PaletteTests : IClassFixture<BundleBackend>
 
     private static ContentSelectionViewController Open(AuthoringRig rig, List<string> log, out ContentSelectionViewController.Session session)
     {
-        session = new ContentSelectionViewController.Session(rig.PopContent.Categories, "primitives", o => log.Add("model " + o.Name),
+        // the model categories, as the hub offers them (the text styles have a palette of their own)
+        var models = rig.PopContent.Categories.Where(c => rig.PopContent.Get(c)!.assetBundleName!.StartsWith("models", StringComparison.Ordinal)).ToArray();
+        session = new ContentSelectionViewController.Session(models, "primitives", o => log.Add("model " + o.Name),
             o => log.Add("select " + o.Name), () => log.Add("back"), (_, o) => log.Add("hold " + (o?.Name ?? "none")));
         return rig.Show<ContentSelectionViewController, ContentSelectionViewController.Session>(AuthoringTemplates.ContentSelection, session, out _);
     }
