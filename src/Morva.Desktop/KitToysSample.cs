@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morva.Engine;
+using Morva.Engine.Hosting;
 using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Kit;
@@ -30,6 +31,9 @@ internal sealed class KitToysSample : SceneComponent
     private static readonly Vector3 Middle = new(0, 0.35f, 0);
 
     private KitSampleFloor? _floor;
+    private SceneObject? _stickCanvas;
+    private float _nextHubCheck;
+    private Morva.Ui.Authoring.ObjectCreationViewController? _menu;
 
     /// <summary>How far ahead of the camera, on the floor, the middle of the sample lies.</summary>
     public float Distance = 3.1f;
@@ -43,9 +47,12 @@ internal sealed class KitToysSample : SceneComponent
 
     protected override void Update()
     {
+        ShowStickOnTheHub();
         if (_floor is null || !_floor.Reached(Distance)) return;
         var facing = EngineMath.LookRotation(-_floor.Ahead);
         var stick = ScreenJoystick();
+        _stickCanvas = stick.Transform.Parent!.SceneObject;
+        _stickCanvas.SetActive(false);
         foreach (var (identifier, offset) in Layout)
             _floor.Put(identifier, offset, facing, instance =>
             {
@@ -55,7 +62,19 @@ internal sealed class KitToysSample : SceneComponent
         _floor.TurnDeviceTo(_floor.At(Middle));
     }
 
-    /// <summary>The stick's pad and knob at the bottom left of the screen; pressing the pad takes the stick, releasing lets it go.</summary>
+    // The stick lies over the app's pages, so it shows only while the hub's "+" menu does (checked a few times
+    // a second): over the permission, sign-in or map pages it would take their taps.
+    private void ShowStickOnTheHub()
+    {
+        if (_stickCanvas is null || Time.UnscaledTime < _nextHubCheck) return;
+        _nextHubCheck = Time.UnscaledTime + 0.25f;
+        // the menu page is made once and kept in the screen pool
+        if (!_menu.IsAlive()) _menu = SceneObject.Scene!.FindComponents<Morva.Ui.Authoring.ObjectCreationViewController>(true).FirstOrDefault();
+        bool hub = _menu.IsAlive() && _menu.ActiveSession is not null && _menu.SceneObject.ActiveInHierarchy;
+        if (_stickCanvas.ActiveSelf != hub) _stickCanvas.SetActive(hub);
+    }
+
+    /// <summary>The stick's pad and knob at the left of the screen, clear of the hub's bars; pressing the pad takes the stick, releasing lets it go.</summary>
     private static VirtualJoystick ScreenJoystick()
     {
         var root = new SceneObject("joystick canvas") { Layer = Layers.UI };
@@ -65,7 +84,7 @@ internal sealed class KitToysSample : SceneComponent
         canvas.SortingOrder = 50;
         root.AddComponent<GraphicRaycaster>();
         var pad = new SceneObject("pad", root.Transform) { Layer = Layers.UI };
-        pad.AddComponent<RectTransform>().Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(220, 220), new Vector2(170, 170));
+        pad.AddComponent<RectTransform>().Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(125, -60));
         pad.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.15f, 0.45f);
         var knob = new SceneObject("knob", pad.Transform) { Layer = Layers.UI };
         var knobRect = knob.AddComponent<RectTransform>();
