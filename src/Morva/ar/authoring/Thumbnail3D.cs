@@ -75,6 +75,8 @@ public class Thumbnail3D : SceneComponent
         foreach (var component in copy.GetComponentsInChildren<SceneComponent>(true))
             if (component is not (Canvas or Graphic) && (settings is null || !settings.IgnoreDisable.Contains(component)))
                 component.Enabled = false;
+        // the copy's text sits over the cell's button: it must not take the cell's taps
+        foreach (var graphic in copy.GetComponentsInChildren<Graphic>(true)) graphic.RaycastTarget = false;
         foreach (var body in copy.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
         SetEffectsActive(copy, false);
 

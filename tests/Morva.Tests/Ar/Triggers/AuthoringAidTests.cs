@@ -192,6 +192,7 @@ public sealed class AuthoringAidTests : IDisposable
 
         var text = copy.GetComponentInChildren<Morva.Engine.Ui.Text>(true)!;
         Assert.True(text.Enabled);
+        Assert.False(text.RaycastTarget);
         Assert.True(text.SceneObject.GetComponent<Morva.Engine.Ui.Canvas>()!.Enabled);
         Assert.Equal(8, text.SceneObject.Layer);
         Assert.False(text.SceneObject.GetComponent<Morva.Engine.Ui.GraphicRaycaster>()!.Enabled);
