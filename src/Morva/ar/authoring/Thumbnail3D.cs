@@ -3,6 +3,7 @@ using Morva.Engine;
 using Morva.Engine.Physics;
 using Morva.Engine.Rendering;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 using Morva.Kit;
 
 namespace Morva.Ar.Authoring;
@@ -70,8 +71,12 @@ public class Thumbnail3D : SceneComponent
         copy.SetActive(true);
         OriginalScale = copy.Transform.LocalScale;
         var settings = copy.GetComponent<ThumbnailSettingsOverride>();
+        // a world-space canvas and its graphics are how a text object draws: left on, they show its style
         foreach (var component in copy.GetComponentsInChildren<SceneComponent>(true))
-            if (settings is null || !settings.IgnoreDisable.Contains(component)) component.Enabled = false;
+            if (component is not (Canvas or Graphic) && (settings is null || !settings.IgnoreDisable.Contains(component)))
+                component.Enabled = false;
+        // the copy's text sits over the cell's button: it must not take the cell's taps
+        foreach (var graphic in copy.GetComponentsInChildren<Graphic>(true)) graphic.RaycastTarget = false;
         foreach (var body in copy.GetComponentsInChildren<Rigidbody>(true)) body.IsKinematic = true;
         SetEffectsActive(copy, false);
 

@@ -183,6 +183,24 @@ public sealed class AuthoringAidTests : IDisposable
     }
 
     [Fact]
+    public void A_text_objects_thumbnail_draws_its_world_space_text_and_nothing_of_it_reacts()
+    {
+        var thumbnail = Slot();
+        _rig.Host.Step();
+        Assert.True(thumbnail.InsertObjectPool(Pool(MediaTemplates.BuildText(0)), 1f));
+        var copy = thumbnail.ObjectInSlot!;
+
+        var text = copy.GetComponentInChildren<Morva.Engine.Ui.Text>(true)!;
+        Assert.True(text.Enabled);
+        Assert.False(text.RaycastTarget);
+        Assert.True(text.SceneObject.GetComponent<Morva.Engine.Ui.Canvas>()!.Enabled);
+        Assert.Equal(8, text.SceneObject.Layer);
+        Assert.False(text.SceneObject.GetComponent<Morva.Engine.Ui.GraphicRaycaster>()!.Enabled);
+        Assert.False(copy.GetComponent<TextARComponent>()!.Enabled);
+        Assert.False(copy.GetComponent<UITextDynamicBoxCollider>()!.Enabled);
+    }
+
+    [Fact]
     public void A_text_objects_collider_is_refitted_two_tenths_of_a_second_after_a_change()
     {
         var root = MediaTemplates.BuildText(0);

@@ -125,7 +125,9 @@ public sealed class KeyboardEditingTests
         Assert.Equal(4, rig.Keyboard.CaretPosition);
 
         Key(rig, Morva.Engine.Input.Key.End);
+        rig.Input.PressKey(Morva.Engine.Input.Key.LeftShift);
         Key(rig, Morva.Engine.Input.Key.Enter);
+        rig.Input.ReleaseKey(Morva.Engine.Input.Key.LeftShift);
         rig.Input.TypeText("\U0001F600 x");
         rig.Host.Step();
         Key(rig, Morva.Engine.Input.Key.Backspace);
@@ -133,6 +135,33 @@ public sealed class KeyboardEditingTests
         Key(rig, Morva.Engine.Input.Key.Backspace);
         Assert.Equal("Hello\n", composer.Text);
         Assert.Equal("Hello\n", rig.Keyboard.InputField!.Text);
+    }
+
+    [Fact]
+    public void AHardwareEnterSendsATextAndNothingWhenEmptyOrBusy()
+    {
+        using var rig = new KeyboardRig();
+        var composer = rig.StartExpanded();
+
+        Key(rig, Morva.Engine.Input.Key.Enter);
+        Assert.Empty(rig.Submits);
+
+        rig.Input.TypeText("hi");
+        rig.Host.Step();
+        Key(rig, Morva.Engine.Input.Key.Enter);
+        Assert.Single(rig.Submits);
+        Assert.Equal("hi", composer.Text);
+        Assert.True(composer.IsBusy);
+
+        // in flight: a second Enter neither sends again nor breaks the line
+        Key(rig, Morva.Engine.Input.Key.Enter);
+        Assert.Single(rig.Submits);
+        Assert.Equal("hi", composer.Text);
+
+        rig.Submits[0].Respond();
+        rig.Host.Step();
+        Assert.Equal("", composer.Text);
+        Assert.Equal("", rig.Keyboard.InputField!.Text);
     }
 
     [Fact]

@@ -593,7 +593,13 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
                 OnBackSpace();
             }
         }
-        if (EngineInput.GetKeyDown(Key.Enter)) OnNewLine();
+        if (EngineInput.GetKeyDown(Key.Enter))
+        {
+            // Enter sends as in a desktop chat; Shift+Enter breaks the line like the on-screen return key. A stray
+            // Enter on an empty text sends nothing.
+            if (EngineInput.GetKey(Key.LeftShift) || EngineInput.GetKey(Key.RightShift)) OnNewLine();
+            else if (session.MessageBuilder.HasText && _sendKeyFab is { IsVisible: true }) OnSubmitClicked();
+        }
         if (EngineInput.GetKeyDown(Key.F1) && _sendKeyFab is { IsVisible: true }) OnSubmitClicked();
         if (EngineInput.GetKeyDown(Key.Insert) && session.Config.CanAddAttachment) OnAddAttachment();
         // a focused field moves its caret itself
