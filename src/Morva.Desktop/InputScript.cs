@@ -12,7 +12,8 @@ namespace Morva.Desktop;
 /// A plain-text script of user input replayed in the window, one step a line: "wait SECONDS", "tap X Y",
 /// "drag X1 Y1 X2 Y2 SECONDS" (pixels of the phone view as a screenshot shows them, origin at the top left),
 /// "key NAME", "type TEXT", "wait-text TEXT [SECONDS]" (until a text on screen contains it; 10 s by default),
-/// "shot FILE.png", "quit"; "#" starts a comment. Each step is logged; a failing step stops the program with a
+/// "wait-page TYPE [SECONDS]" (until an active page or component of that type name is in the scene; 10 s by
+/// default), "shot FILE.png", "quit"; "#" starts a comment. Each step is logged; a failing step stops the program with a
 /// non-zero exit code naming its line.
 /// </summary>
 public sealed class InputScript
@@ -65,6 +66,7 @@ public sealed class InputScript
         "key" => s.Args.Length == 1 && ParseKey(s.Args[0]) is not null ? null : "key takes one key name (Enter, Backspace, A, ...)",
         "type" => s.Text.Length > 0 ? null : "type takes the text to type",
         "wait-text" => s.Text.Length > 0 ? null : "wait-text takes the text to wait for",
+        "wait-page" => s.Args.Length is 1 or 2 && (s.Args.Length == 1 || Number(s.Args[1]) >= 0) ? null : "wait-page takes a type name and optional seconds",
         "shot" => s.Args.Length == 1 && s.Args[0].EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? null : "shot takes a .png file",
         "quit" => s.Args.Length == 0 ? null : "quit takes nothing",
         _ => "unknown step '" + s.Verb + "'",
@@ -199,6 +201,15 @@ public sealed class InputScript
                 Fail(host, s, $"no text on screen contains '{text}' after {seconds.ToString(CultureInfo.InvariantCulture)} s");
                 return false;
             }
+            case "wait-page":
+            {
+                float seconds = s.Args.Length == 2 ? Number(s.Args[1]) : DefaultTextWait;
+                if (IsPageActive(host, s.Args[0])) return true;
+                _elapsed += delta;
+                if (_elapsed <= seconds) return false;
+                Fail(host, s, $"no active {s.Args[0]} after {seconds.ToString(CultureInfo.InvariantCulture)} s");
+                return false;
+            }
             case "shot":
                 if (!host.SaveScreenshot(s.Args[0])) Fail(host, s, "could not save " + s.Args[0]);
                 else Console.WriteLine("input: saved " + s.Args[0]);
@@ -219,6 +230,14 @@ public sealed class InputScript
         _index = _steps.Count;
         host.BeforeFrame = null;
         host.Stop(FailureExitCode);
+    }
+
+    /// <summary>Whether an active and enabled component whose type is named so is in the scene.</summary>
+    public static bool IsPageActive(DesktopHost host, string typeName)
+    {
+        foreach (var c in host.Context.Scene.FindComponents<Behaviour>())
+            if (c.GetType().Name == typeName && c.IsActiveAndEnabled) return true;
+        return false;
     }
 
     /// <summary>Whether an active, opaque UI text whose place is on the screen contains the text.</summary>
