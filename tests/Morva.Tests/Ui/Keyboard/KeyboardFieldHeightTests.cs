@@ -78,4 +78,19 @@ public sealed class KeyboardFieldHeightTests
         Assert.Equal(KeyboardTemplates.HeaderHeight + lineHeight, rig.Collapses[^1].Height, 2);
         Assert.Equal("a\nb", composer.Text);
     }
+
+    [Fact]
+    public void AWarmFrameOfAnOpenKeyboardWithACappedDraftAllocatesNothing()
+    {
+        using var rig = new KeyboardRig();
+        rig.StartExpanded(SevenLines);
+        rig.Keyboard.SetCaret(0);
+        rig.Host.Step(120);
+        Assert.Equal(KeyboardDisplay.MaxFieldLines, rig.Keyboard.FieldShownLines);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(60);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
