@@ -119,11 +119,11 @@ public static class KeyboardTemplates
         placeholder.RaycastTarget = false;
         var text = Label("text", area, 40f, AppConfig.BoldDarkText, TextAnchor.LowerLeft);
         // the masked area is one line tall (the keyboard adds a line's height for each line more), so a line
-        // scrolled out of view leaves no sliver
+        // scrolled out of view leaves no sliver; the keyboard sizes the label to hold every line and moves it so
+        // the lines around the caret are in view
         float inset = (HeaderHeight - 2 * fieldInset - text.LineHeight) / 2f;
         area.OffsetMin = new Vector2(34, inset);
         area.OffsetMax = new Vector2(-34, -inset);
-        // the keyboard sizes the label to hold every line and moves it so the lines around the caret are in view
 
         var field = fieldRect.SceneObject.AddComponent<InputField>();
         field.TextComponent = text;
