@@ -94,4 +94,19 @@ public class TimedDestroyTests
         var want = expected.OrderBy(e => Math.Ceiling(e.At / Frame)).ThenBy(e => e.At).ThenBy(e => e.Order).Select(e => e.Line);
         Assert.Equal(want, Trace.Take());
     }
+
+    [Fact]
+    public void AskingForAScenesWorthOfTimedDestroysAllocatesNothing()
+    {
+        using var host = new HeadlessHost(Frame);
+        // twenty blasting firecracker chains ask for about this many (a hinge and a body per cracker)
+        var props = Enumerable.Range(0, 1000).Select(i => new SceneObject("prop")).ToArray();
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < props.Length; i++) EngineObject.Destroy(props[i], 1f + i % 7 * Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        host.StepSeconds(2f);
+        Assert.All(props, p => Assert.False(p.IsAlive()));
+    }
 }
