@@ -98,6 +98,9 @@ internal static class AuthoringScreensWindowProgram
 
         protected override void Update()
         {
+            // scene time a sixtieth of a second a frame, however fast the window draws: the thumbnails' swing is
+            // then at the same phase in every shot, on a loaded machine too
+            Morva.Engine.Hosting.Time.TimeScale = 1f / 60f / MathF.Max(Morva.Engine.Hosting.Time.UnscaledDeltaTime, 1e-4f);
             _frame++;
             if (_frame == 2)
             {
