@@ -61,6 +61,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     public bool IsFocused => _focused;
 
+    /// <summary>
+    /// The lines the text takes at its label's width: at least one, and a line break at the end opens the next
+    /// (where the caret then stands). A multi-line field's owner sizes the field from it.
+    /// </summary>
+    public int LineCount => _textComponent.IsAlive() ? Math.Max(1, _textComponent!.Layout.Lines.Count) : 1;
+
+    /// <summary>The line the caret stands on, 0 the first; an owner that shows only some lines keeps this one in view.</summary>
+    public int CaretLine => _textComponent.IsAlive() ? _textComponent!.Layout.LineOfIndex(_focus) : 0;
+
     public string Text
     {
         get => _text;

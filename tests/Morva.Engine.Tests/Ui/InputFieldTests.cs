@@ -50,6 +50,27 @@ public class InputFieldTests
         Assert.Equal(["helo", "hello", "helo"], changes);
     }
 
+    [Theory]
+    [InlineData("", 0, 1, 0)]
+    [InlineData("one", 3, 1, 0)]
+    // a break at the end opens the line the caret goes to
+    [InlineData("one\n", 4, 2, 1)]
+    [InlineData("one\ntwo\nthree", 5, 3, 1)]
+    [InlineData("one\ntwo\nthree", 0, 3, 0)]
+    // wrapped at the label's width, a long paragraph takes several lines
+    [InlineData("wwwwwwwwww wwwwwwwwww wwwwwwwwww wwwwwwwwww wwwwwwwwww", 54, 3, 2)]
+    public void AMultiLineFieldCountsItsLinesAtItsWidthAndKnowsTheCaretsLine(string text, int caret, int lines, int caretLine)
+    {
+        var (ui, field, _, _) = Make();
+        using var _ = ui;
+        field.LineType = LineType.MultiLineNewline;
+        field.Text = text;
+        field.CaretPosition = caret;
+
+        Assert.Equal(lines, field.LineCount);
+        Assert.Equal(caretLine, field.CaretLine);
+    }
+
     [Fact]
     public void ASelectionIsReplacedByWhatIsTyped()
     {

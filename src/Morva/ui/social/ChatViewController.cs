@@ -185,7 +185,7 @@ public class ChatViewController : SessionedViewController<ChatViewController.Ses
         if (_keyboard is null && _pool is not null) _keyboard = _pool.Get(_uiKeyboard, Transform, true);
         if (_keyboard is null) return;
         _keyboard.StartSession(new KeyboardDisplay.Session(s.Thread.WipMessage, ChatKeyboardConfig, OnSubmit, AddAttachment,
-            OnKeyboardSizeChanged, OnKeyboardSizeChanged));
+            OnKeyboardSizeChanged, OnKeyboardSizeChanged, OnKeyboardSizeChanged));
         OnKeyboardSizeChanged(_keyboard.Size);
     }
 

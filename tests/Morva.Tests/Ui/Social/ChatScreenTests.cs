@@ -191,6 +191,54 @@ public sealed class ChatScreenTests : IDisposable
     }
 
     [Fact]
+    public void Lines_of_a_message_grow_its_field_up_to_four_the_list_ending_above_it_on_its_last_message_and_the_send_shrinks_it_back()
+    {
+        for (int i = 0; i < 12; i++) Say(i % 2 == 0 ? _ben : _rig.Me, Models.T0.AddMinutes(i), "message " + i);
+        var chat = Open();
+        _rig.Step();
+        var keyboard = chat.Keyboard!;
+        keyboard.OnExpandClicked();
+        _rig.Step();
+        var input = _rig.Screens.Host.Input;
+        var list = chat.List!;
+        var listRect = (Morva.Engine.Ui.RectTransform)list.Transform;
+        float oneLine = keyboard.Size.Height, lineHeight = keyboard.InputField!.TextComponent!.LineHeight;
+        void Key(Morva.Engine.Input.Key key)
+        {
+            input.PressKey(key);
+            _rig.Step();
+            input.ReleaseKey(key);
+            _rig.Step();
+        }
+
+        for (int line = 1; line <= 6; line++)
+        {
+            input.TypeText("line " + line);
+            _rig.Step();
+            Assert.Equal(oneLine + (Math.Min(line, 4) - 1) * lineHeight, keyboard.Size.Height, 2);
+            Assert.Equal(keyboard.Size.Height, listRect.OffsetMin.Y, 2);
+            Assert.True(list.ScrollSize > 0f);
+            Assert.Equal(list.ScrollSize, list.ScrollPosition, 2);
+            if (line == 6) break;
+            input.PressKey(Morva.Engine.Input.Key.LeftShift);
+            Key(Morva.Engine.Input.Key.Enter);
+            input.ReleaseKey(Morva.Engine.Input.Key.LeftShift);
+        }
+        Assert.Empty(_rig.Sender.Sent);
+
+        Key(Morva.Engine.Input.Key.Enter);
+        var sent = Assert.Single(_rig.Sender.Sent);
+        Assert.Equal("line 1\nline 2\nline 3\nline 4\nline 5\nline 6", sent.Message.MessageData);
+        sent.Request.Respond();
+        _rig.Step();
+
+        Assert.Equal("", _thread.WipMessage.Text);
+        Assert.Equal(oneLine, keyboard.Size.Height, 2);
+        Assert.Equal(oneLine, listRect.OffsetMin.Y, 2);
+        Assert.Equal(list.ScrollSize, list.ScrollPosition, 2);
+    }
+
+    [Fact]
     public void A_failed_text_send_takes_its_bubble_away_shows_the_failure_and_keeps_the_text()
     {
         var earlier = Say(_ben, Models.T0);

@@ -16,7 +16,8 @@ namespace Morva.Tests.Ui.Social;
 
 /// <summary>
 /// "--social SCENARIO SHOT.png": opens a window with one of the social screens filled from fakes ("chat":
-/// Ben's chat with a date row, both bubble kinds and a POP bubble; "friends": the friends tab with a request,
+/// Ben's chat with a date row, both bubble kinds and a POP bubble; "chat-typing": the same chat with the keyboard
+/// open on a three-line message; "friends": the friends tab with a request,
 /// friends and suggestions, below the space of the profile header; "friends-end": the same scrolled to its end; "threads": the thread list;
 /// "comments": a POP's comments with the keyboard; "comments-empty": the same for a POP nobody has commented on yet) and saves a screenshot after a second.
 /// </summary>
@@ -28,7 +29,7 @@ internal static class SocialWindowProgram
     {
         if (args.Length != 3 || args[0] != Switch)
         {
-            Console.Error.WriteLine("usage: " + Switch + " chat|friends|friends-end|threads|find|comments|comments-empty SHOT.png");
+            Console.Error.WriteLine("usage: " + Switch + " chat|chat-typing|friends|friends-end|threads|find|comments|comments-empty SHOT.png");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "morva-social-" + Guid.NewGuid().ToString("N"));
@@ -43,6 +44,7 @@ internal static class SocialWindowProgram
                 switch (args[1])
                 {
                     case "chat": ShowChat(screens, stage, ref token); break;
+                    case "chat-typing": TypeInChat(ShowChat(screens, stage, ref token)); break;
                     case "friends": ShowFriends(screens, stage, ref token); break;
                     case "friends-end": ShowFriends(screens, stage, ref token).SceneObject.AddComponent<ScrollToEnd>(); break;
                     case "threads": ShowThreads(screens, stage, ref token); break;
@@ -84,10 +86,19 @@ internal static class SocialWindowProgram
         return thread;
     }
 
-    private static void ShowChat(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
+    public const string ThreeLineMessage = "See you there!\nI'll bring the hot chocolate\nand the blanket";
+
+    private static void TypeInChat(ChatViewController chat)
+    {
+        var keyboard = chat.Keyboard!;
+        keyboard.OnExpandClicked();
+        keyboard.WriteTextToMessage(ThreeLineMessage, ThreeLineMessage.Length);
+    }
+
+    private static ChatViewController ShowChat(ScreenStage screens, SocialStage stage, ref UiSessionToken? token)
     {
         var thread = ChatData(stage);
-        screens.Ui.Do(ScreenStage.Load<ChatViewController>(ChatTemplates.ChatPath), new ChatViewController.Session(thread, null, _ => { }, null, null), null, ref token);
+        return screens.Ui.Do(ScreenStage.Load<ChatViewController>(ChatTemplates.ChatPath), new ChatViewController.Session(thread, null, _ => { }, null, null), null, ref token);
     }
 
     public static void FriendsData(SocialStage stage)

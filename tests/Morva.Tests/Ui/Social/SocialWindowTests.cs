@@ -22,7 +22,7 @@ public sealed class SocialWindowTests : IDisposable
         public (int W, int H) Size => (image.Width, image.Height);
 
         /// <summary>Pixels of this colour in a region given in layout units (1080 x 1920, y up).</summary>
-        public int Count(Color expected, float x0, float y0, float x1, float y1)
+        public int Count(Color expected, float x0, float y0, float x1, float y1, int tolerance = 14)
         {
             int n = 0;
             for (float y = y0; y < y1; y += 2)
@@ -31,7 +31,7 @@ public sealed class SocialWindowTests : IDisposable
                     int px = (int)(x / 2), py = image.Height - 1 - (int)(y / 2);
                     if (px < 0 || py < 0 || px >= image.Width || py >= image.Height) continue;
                     var (r, g, b) = image.Pixel(px, py);
-                    if (Math.Abs(r - expected.R * 255) < 14 && Math.Abs(g - expected.G * 255) < 14 && Math.Abs(b - expected.B * 255) < 14) n++;
+                    if (Math.Abs(r - expected.R * 255) < tolerance && Math.Abs(g - expected.G * 255) < tolerance && Math.Abs(b - expected.B * 255) < tolerance) n++;
                 }
             return n;
         }
@@ -59,6 +59,20 @@ public sealed class SocialWindowTests : IDisposable
         Assert.True(shot.Count(AppConfig.AttachmentBlue, 160, 500, 900, 1000) > 800, "no blue POP bubble");
         // two date rows in the thin grey of dates
         Assert.True(shot.Count(AppConfig.InactiveGray, 160, 1600, 700, 1700) > 20, "no date row over the first message");
+    }
+
+    [WindowFact]
+    public void A_three_line_message_shows_all_its_lines_in_the_grown_field_under_the_chats_last_message()
+    {
+        var shot = Take("chat-typing");
+        // the field's lines sit one above the other from the bottom of its text area, over the keyboard's rows; the
+        // glyphs drawn at half size come out lighter than the text colour
+        float line = 48f, first = Morva.Ui.Framework.Keyboard.KeyboardTemplates.RowsHeight + 19 + (98 - line) / 2;
+        for (int i = 0; i < 3; i++)
+            Assert.True(shot.Count(AppConfig.BoldDarkText, 180, first + i * line + 4, 700, first + (i + 1) * line - 4, tolerance: 60) > 100,
+                "no text on line " + (3 - i) + " of the field");
+        // the POP bubble, the chat's last message, stays in view above the keyboard
+        Assert.True(shot.Count(AppConfig.AttachmentBlue, 160, first + 3 * line + 60, 900, first + 3 * line + 400) > 800, "the last message is hidden");
     }
 
     [WindowFact]

@@ -46,7 +46,7 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     public class Session : FlowSession
     {
         public Session(ChatMessageBuilder messageBuilder, KeyboardConfig config, Action<FailableRequest> onSubmit, Action? onAddAttachment,
-            Action<KeyboardSize> onExpand, Action<KeyboardSize> onCollapse)
+            Action<KeyboardSize> onExpand, Action<KeyboardSize> onCollapse, Action<KeyboardSize>? onHeightChanged = null)
         {
             MessageBuilder = messageBuilder ?? throw new ArgumentNullException(nameof(messageBuilder));
             Config = config;
@@ -56,6 +56,7 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
             OnAddAttachment = onAddAttachment;
             OnExpand = onExpand ?? throw new ArgumentNullException(nameof(onExpand));
             OnCollapse = onCollapse ?? throw new ArgumentNullException(nameof(onCollapse));
+            OnHeightChanged = onHeightChanged;
         }
 
         public ChatMessageBuilder MessageBuilder { get; }
@@ -64,6 +65,8 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
         public Action? OnAddAttachment { get; }
         public Action<KeyboardSize> OnExpand { get; }
         public Action<KeyboardSize> OnCollapse { get; }
+        /// <summary>The keyboard got taller or shorter without opening or closing: its field grew or shrank with the text.</summary>
+        public Action<KeyboardSize>? OnHeightChanged { get; }
     }
 
     public static readonly KeyboardCustomElementDisplay.Palette SendInactivePalette = new(AppConfig.InactiveGray, AppConfig.ThinLightText, AppConfig.ThinLightText);
@@ -73,6 +76,9 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     public static readonly KeyboardCustomElementDisplay.Palette NeutralPalette = new(Color.Clear, Color.White, AppConfig.ThinDarkText);
     public static readonly KeyPressProtocol NoRepeatPress = KeyPressProtocol.NoRepeat;
     public static readonly KeyPressProtocol RepeatsPress = new(true, 0.6f, 0.1f);
+
+    /// <summary>The field grows with its text up to this many lines, then scrolls inside.</summary>
+    public const int MaxFieldLines = 4;
 
     private const string TopRow = "qwertyuiop", MidRow = "asdfghjkl", BotRow = "zxcvbnm";
     private const string TopRowNumeric = "1234567890", MidRowNumeric = "$!~&=#()@", BotRowNumeric = "._-+;*?";
@@ -99,6 +105,8 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     [ResolveChild("content/header/attach_pop")] private RectTransform? _attachPopFootprint = null;
     [ResolveChild("content/header/send")] private RectTransform? _sendFootprint = null;
     [ResolveChild("content/header/back_image")] private RectTransform? _backgroundTop = null;
+    [ResolveChild("content/header/input_field/text_area/text")] private RectTransform? _textRect = null;
+    [ResolveChild("content/rows")] private RectTransform? _rowsRect = null;
 
     [ResolveChild("content/rows/top/q")] private RectTransform? _qFootprint = null;
     [ResolveChild("content/rows/top/w")] private RectTransform? _wFootprint = null;
@@ -145,6 +153,11 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     private float _heldBackspaceTime;
     private bool _heldBackspaceRepeats;
     private readonly StringBuilder _typed = new();
+    // the template's one-line sizes, and how the field shows its text now: its lines, how many of them are in
+    // view, and how many of those below the view are scrolled past
+    private float _oneLineHeaderHeight, _oneLineFullHeight, _textBottomInset, _textTopInset;
+    private int _fieldLines = 1, _fieldShownLines = 1, _fieldLinesBelowView;
+    private bool _showsFull;
 
     public KeyboardDisplay()
     {
@@ -158,8 +171,12 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     public int CaretPosition { get; private set; }
     public KeyboardSize Size { get; private set; }
 
+    /// <summary>The height when expanded, with the field as tall as its text makes it now.</summary>
     public float FullHeight => _fullRect?.Rect.Height ?? 0f;
+    /// <summary>The height when collapsed, with the field as tall as its text makes it now.</summary>
     public float HeaderHeight => _headerRect?.Rect.Height ?? 0f;
+    /// <summary>How many lines of the text the field shows: one up to <see cref="MaxFieldLines"/>.</summary>
+    public int FieldShownLines => _fieldShownLines;
 
     public InputField? InputField => _inputField;
     public IReadOnlyList<KeyboardElementDisplay> CharacterKeys => _keyFabs;
@@ -174,6 +191,13 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     protected override void Awake()
     {
         base.Awake();
+        _oneLineHeaderHeight = HeaderHeight;
+        _oneLineFullHeight = FullHeight;
+        if (_textRect is not null)
+        {
+            _textBottomInset = _textRect.OffsetMin.Y;
+            _textTopInset = -_textRect.OffsetMax.Y;
+        }
         MakeKeys();
         _expandButton?.OnClick.AddListener(OnExpandClicked);
     }
@@ -253,6 +277,7 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
             + composer.OnIsBusyChanged.Subscribe(OnComposerBusyChanged);
         _onShortTap ??= OnTouchDown;
         if (GestureRecognizer.Current is { } gestures) gestures.ShortTap += _onShortTap;
+        FitFieldToText(false);
         if (s.Config.IsInitiallyOpen) ExpandKeyboard(true);
         else CollapseKeyboard(true);
     }
@@ -476,6 +501,7 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     public void ExpandKeyboard(bool suppressEvents)
     {
         float h = FullHeight;
+        _showsFull = true;
         _contentRect?.SetSizeWithCurrentAnchors(Axis.Vertical, h);
         _expandButton?.SceneObject.SetActive(false);
         if (_activeSession is not { } s) return;
@@ -498,6 +524,7 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
     public void CollapseKeyboard(bool suppressEvents)
     {
         float h = HeaderHeight;
+        _showsFull = false;
         _contentRect?.SetSizeWithCurrentAnchors(Axis.Vertical, h);
         _expandButton?.SceneObject.SetActive(true);
         if (_activeSession is not { } s) return;
@@ -555,6 +582,48 @@ public class KeyboardDisplay : SessionedFlowController<KeyboardDisplay.Session>
             _selectionFocus = _inputField.SelectionFocusPosition;
         }
         if (Size.IsExpanded) TypeFromHardwareKeyboard(session);
+        FitFieldToText(true);
+    }
+
+    // ---- the field's height ----
+
+    /// <summary>
+    /// Makes the field as tall as its text, up to <see cref="MaxFieldLines"/> lines, and past that shows the lines
+    /// around the caret. The header grows upwards (the keys stay where they are) and the owner learns the new
+    /// height. Costs a few comparisons while nothing changed.
+    /// </summary>
+    private void FitFieldToText(bool notify)
+    {
+        if (_inputField is null || _headerRect is null) return;
+        int lines = _inputField.LineCount;
+        int shown = Math.Min(lines, MaxFieldLines);
+        // counted from the last line: typing at the end shows the last lines
+        int caretFromBottom = lines - 1 - Math.Clamp(_inputField.CaretLine, 0, lines - 1);
+        int below = Math.Clamp(_fieldLinesBelowView, caretFromBottom - shown + 1, caretFromBottom);
+        below = Math.Clamp(below, 0, lines - shown);
+        if (lines == _fieldLines && shown == _fieldShownLines && below == _fieldLinesBelowView) return;
+        bool heightChanged = shown != _fieldShownLines;
+        _fieldLines = lines;
+        _fieldShownLines = shown;
+        _fieldLinesBelowView = below;
+
+        float lineHeight = _inputField.TextComponent?.LineHeight ?? 0f;
+        float grown = (shown - 1) * lineHeight;
+        if (_textRect is not null)
+        {
+            // the label holds every line; the text area's mask shows the ones in view
+            _textRect.OffsetMin = new Vector2(_textRect.OffsetMin.X, _textBottomInset - below * lineHeight);
+            _textRect.OffsetMax = new Vector2(_textRect.OffsetMax.X, -_textTopInset + (lines - shown - below) * lineHeight);
+        }
+        if (!heightChanged) return;
+        _headerRect.SetSizeWithCurrentAnchors(Axis.Vertical, _oneLineHeaderHeight + grown);
+        _fullRect?.SetSizeWithCurrentAnchors(Axis.Vertical, _oneLineFullHeight + grown);
+        if (_rowsRect is not null) _rowsRect.AnchoredPosition = new Vector2(_rowsRect.AnchoredPosition.X, -(_oneLineHeaderHeight + grown));
+        float h = _showsFull ? FullHeight : HeaderHeight;
+        _contentRect?.SetSizeWithCurrentAnchors(Axis.Vertical, h);
+        if (_activeSession is not { } s || Size.Height <= 0f) return;
+        Size = new KeyboardSize(Size.IsExpanded, h);
+        if (notify) s.OnHeightChanged?.Invoke(Size);
     }
 
     private void TypeFromHardwareKeyboard(Session session)

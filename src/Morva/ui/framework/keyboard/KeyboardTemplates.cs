@@ -72,8 +72,9 @@ public static class KeyboardTemplates
         Paint(top, HeaderColor, null).RaycastTarget = true;
         var divider = Rect("divider", header, new(0, 1), new(1, 1), new(0.5f, 1f), new(0, 2), Vector2.Zero);
         Paint(divider, DividerColor, null).RaycastTarget = false;
-        Rect("attach_pop", header, new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(110, 110), new(72, 0));
-        Rect("send", header, new(1, 0.5f), new(1, 0.5f), new(0.5f, 0.5f), new(110, 110), new(-72, 0));
+        // held by the header's bottom: a field grown with its text leaves them beside its last line
+        Rect("attach_pop", header, new(0, 0), new(0, 0), new(0.5f, 0.5f), new(110, 110), new(72, HeaderHeight / 2));
+        Rect("send", header, new(1, 0), new(1, 0), new(0.5f, 0.5f), new(110, 110), new(-72, HeaderHeight / 2));
         BuildInputField(header);
 
         var rows = Rect("rows", content, new(0, 1), new(1, 1), new(0.5f, 1f), new(0, RowsHeight), new(0, -HeaderHeight));
@@ -106,21 +107,23 @@ public static class KeyboardTemplates
         Paint(outline, FieldOutlineColor, UiSprites.RoundedBox(FieldRadius)).RaycastTarget = false;
 
         var fieldRect = Rect("input_field", header, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        fieldRect.OffsetMin = new Vector2(143, 19);
-        fieldRect.OffsetMax = new Vector2(-143, -19);
+        const float fieldInset = 19f;
+        fieldRect.OffsetMin = new Vector2(143, fieldInset);
+        fieldRect.OffsetMax = new Vector2(-143, -fieldInset);
         Paint(fieldRect, Color.White, UiSprites.RoundedBox(FieldRadius));
 
         var area = Rect("text_area", fieldRect, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        area.OffsetMin = new Vector2(34, 8);
-        area.OffsetMax = new Vector2(-34, -8);
         area.SceneObject.AddComponent<RectMask2D>();
 
         var placeholder = Label("placeholder", area, 40f, AppConfig.InactiveGray, TextAnchor.MiddleLeft);
         placeholder.RaycastTarget = false;
         var text = Label("text", area, 40f, AppConfig.BoldDarkText, TextAnchor.LowerLeft);
-        // one line tall: the last line, where the caret usually is, stays in view
-        text.RectTransform.OffsetMin = new Vector2(0, 10);
-        text.RectTransform.OffsetMax = new Vector2(0, -10);
+        // the masked area is one line tall (the keyboard adds a line's height for each line more), so a line
+        // scrolled out of view leaves no sliver; the keyboard sizes the label to hold every line and moves it so
+        // the lines around the caret are in view
+        float inset = (HeaderHeight - 2 * fieldInset - text.LineHeight) / 2f;
+        area.OffsetMin = new Vector2(34, inset);
+        area.OffsetMax = new Vector2(-34, -inset);
 
         var field = fieldRect.SceneObject.AddComponent<InputField>();
         field.TextComponent = text;

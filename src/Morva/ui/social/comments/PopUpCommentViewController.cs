@@ -115,7 +115,7 @@ public class PopUpCommentViewController : SessionedViewController<PopUpCommentVi
             if (_keyboardFab.HasValOut(out var keyboard))
             {
                 keyboard.SceneObject.SetActive(true);
-                keyboard.StartSession(new KeyboardDisplay.Session(s.WipComment, KeyboardConfig, OnSubmit, null, OnKeyboardSize, OnKeyboardSize));
+                keyboard.StartSession(new KeyboardDisplay.Session(s.WipComment, KeyboardConfig, OnSubmit, null, OnKeyboardSize, OnKeyboardSize, OnKeyboardSize));
                 OnKeyboardSize(keyboard.Size);
             }
         }
