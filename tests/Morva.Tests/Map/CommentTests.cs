@@ -197,7 +197,7 @@ public class CommentTests : IDisposable
     [Fact]
     public void The_no_comments_hint_shows_on_an_empty_page_and_hides_with_the_first_comment_sent_or_pulled()
     {
-        // the rows ask for their senders' profiles: answered at once
+        // each row binds its sender's profile asynchronously, and the test run waits for those binds: answer at once
         _profiles.Immediate = true;
         var me = Sender(1);
         var submitted = new List<(CommentModel, FailableRequest)>();
