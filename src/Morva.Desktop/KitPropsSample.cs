@@ -29,7 +29,7 @@ internal sealed class KitPropsSample : SceneComponent
     {
         ("models.firecrackers", "firecracker_chain", new Vector3(-0.42f, 2.05f, 0.3f)),
         ("models.firecrackers", "firecracker_chain_manual", new Vector3(0.5f, 2.05f, 0.45f)),
-        ("kit_props", "kit_sign", new Vector3(0.02f, 0, -1.25f)),
+        ("kit_props", "kit_sign", new Vector3(0.02f, 0, -0.85f)),
         ("kit_props", "kit_marquee", new Vector3(-3.9f, 1.6f, 0.6f)),
         ("kit_props", "kit_context_label", new Vector3(0, 1.5f, -1.6f)),
         ("kit_props", "kit_indicator", Vector3.Zero),

@@ -34,11 +34,15 @@ internal static class Seeder
         // a request Ava has not answered yet
         await core.Friends.FollowAsync(cleo, ava.ProfileId);
 
+        // Metres east and north of the place. The map opens at street level (about 190 x 330 m on the phone's
+        // screen at Berlin's latitude) round the device, which starts there: the coffee and the bench are pins in
+        // that first view, far enough apart (and from the user's dot) to stay two pins; the street art and the
+        // sunset wait a zoom or a drag away and gather with them into clusters further out.
         var pops = new (string Name, string Owner, double East, double North, string Tag)[]
         {
-            ("Morning coffee", ava.ProfileId, 120, 80, "coffee"),
+            ("Morning coffee", ava.ProfileId, 45, 60, "coffee"),
             ("Street art", ava.ProfileId, -260, 150, "art"),
-            ("Quiet bench", ben.ProfileId, 40, -310, "quiet"),
+            ("Quiet bench", ben.ProfileId, -35, -70, "quiet"),
             ("Sunset view", ben.ProfileId, 600, 420, "sightseeing"),
         };
         string? bensPop = null;

@@ -16,7 +16,7 @@ public sealed class Scene
     private readonly ComponentList _late = new();
     private readonly ComponentList _pendingStart = new();
     private readonly List<EngineObject> _pendingDestroy = new();
-    private readonly List<(float At, EngineObject Target)> _timedDestroy = new();
+    private readonly TimedDestroyQueue _timedDestroy = new();
     private readonly List<Component> _batch = new();
     private int _batchDepth;
 
@@ -146,11 +146,14 @@ public sealed class Scene
     public T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject =>
         SceneCloner.Instantiate(original, parent, worldPositionStays, this);
 
-    /// <summary>Destroys at the end of this frame, or after a delay in scaled seconds.</summary>
+    /// <summary>
+    /// Destroys at the end of this frame, or after a delay in scaled seconds: at the end of the first frame whose
+    /// time has reached it, destroys due in one frame going earliest first and, at the same time, in call order.
+    /// </summary>
     public void Destroy(EngineObject obj, float delaySeconds = 0f)
     {
         if (!obj.IsAlive()) return;
-        if (delaySeconds > 0f) { _timedDestroy.Add((Context.Clock.TimeSinceStart + delaySeconds, obj)); return; }
+        if (delaySeconds > 0f) { _timedDestroy.Add(Context.Clock.TimeSinceStart + delaySeconds, obj); return; }
         if (obj is SceneObject so)
         {
             if (so._destroyPending) return;
@@ -319,13 +322,7 @@ public sealed class Scene
         if (_timedDestroy.Count > 0)
         {
             float now = Context.Clock.TimeSinceStart;
-            for (int i = _timedDestroy.Count - 1; i >= 0; i--)
-                if (_timedDestroy[i].At <= now)
-                {
-                    var target = _timedDestroy[i].Target;
-                    _timedDestroy.RemoveAt(i);
-                    Destroy(target);
-                }
+            while (_timedDestroy.TryTakeDue(now, out var target)) Destroy(target);
         }
         for (int i = 0; i < _pendingDestroy.Count; i++)
             EngineObject.DestroyImmediate(_pendingDestroy[i]);

@@ -87,4 +87,53 @@ public sealed class KitPropsSampleTests
         while (Time.TimeSinceStart - from < 1.7f) host.Step();
         Assert.Null(stage.ManualChain.Elements[19].GetComponent<HingeJoint>());
     }
+
+    [Fact]
+    public void The_signs_text_fits_its_board_and_bubble_and_the_beacons_arrow_keeps_clear_of_the_sign()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        // the desktop's phone view: the arrow keeps its distance from the centre in pixels
+        host.Context.Screen.SetSize(540, 960);
+        var stage = Placed(host);
+        host.StepSeconds(0.5f);
+        var sign = stage.Sign.Transform;
+
+        // the whole text, wrapped to its rectangle, is no taller than it; the rectangle lies on the board
+        foreach (var path in new[] { "Text", "bubble/label" })
+        {
+            var text = sign.Find(path)!.SceneObject.GetComponent<Text>()!;
+            var rect = ((RectTransform)text.Transform).Rect;
+            float tall = text.GetPreferredValues(KitPropsStage.SignText, rect.Width).Y;
+            Assert.True(tall <= rect.Height, $"{path}: the sign's text is {tall} tall in {rect.Height}");
+        }
+        var board = sign.Find("board")!.SceneObject.GetComponent<MeshRenderer>()!.Bounds;
+        foreach (var corner in ((RectTransform)sign.Find("Text")!).GetWorldCorners())
+        {
+            Assert.InRange(corner.X, board.Min.X, board.Max.X);
+            Assert.InRange(corner.Y, board.Min.Y, board.Max.Y);
+        }
+
+        // on screen (pixels, y up), the arrow for the beacon behind the viewer lies outside the board and the bubble
+        var arrow = stage.Beacon.GetComponent<ScreenSpaceIndicatorNode>()!.ActiveUI!;
+        var (arrowMin, arrowMax) = Box(arrow.GetComponentsInChildren<RectTransform>().SelectMany(r => r.GetWorldCorners()).Select(c => new Vector2(c.X, c.Y)));
+        var boardCorners = Enumerable.Range(0, 8).Select(i => board.Center + board.Extents * new Vector3((i & 1) * 2 - 1, ((i >> 1) & 1) * 2 - 1, ((i >> 2) & 1) * 2 - 1));
+        foreach (var (what, corners) in new[] { ("board", boardCorners), ("bubble", ((RectTransform)sign.Find("bubble")!).GetWorldCorners()) })
+        {
+            var (min, max) = Box(corners.Select(stage.ScreenPoint));
+            bool apart = arrowMax.X < min.X || arrowMin.X > max.X || arrowMax.Y < min.Y || arrowMin.Y > max.Y;
+            Assert.True(apart, $"the arrow {arrowMin}-{arrowMax} covers the sign's {what} {min}-{max}");
+        }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Box(IEnumerable<Vector2> points)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min, max);
+    }
 }

@@ -59,7 +59,7 @@ internal sealed class KitPropsStage : KitRoomStage
     {
         Chain = Place(Firecrackers, "firecracker_chain", ChainHook).GetComponent<firecracker>()!;
         ManualChain = Place(Firecrackers, "firecracker_chain_manual", ManualChainHook).GetComponent<firecracker>()!;
-        Sign = Place(Props, "kit_sign", new Vector3(0.02f, 0, -1.25f));
+        Sign = Place(Props, "kit_sign", new Vector3(0.02f, 0, -0.85f));
         // on the left wall, reading along it
         Marquee = Place(Props, "kit_marquee", new Vector3(-3.9f, 1.6f, 0.6f));
         Marquee.Transform.Rotation *= EngineMath.Euler(0, 90, 0);

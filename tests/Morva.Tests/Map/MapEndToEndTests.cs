@@ -71,6 +71,13 @@ public class MapEndToEndTests : IClassFixture<SeededBackend>
         var map = state!.MapController!;
         var view = map.Map!;
         Pump(() => view.Markers.Count == 4, both);
+        // the map opens at street level round the device: two of the POPs are pins in that first view, clear of its bars
+        var inView = view.Markers.OfType<VertexMapMarker>().Where(m =>
+        {
+            var v = map.MapCamera!.WorldToViewportPoint(view.WorldOf(m.Longitude, m.Latitude));
+            return v.X is > 0.05f and < 0.95f && v.Y is > 0.1f and < 0.9f;
+        }).Select(m => m.Subject.Name).Order();
+        Assert.Equal(["Morning coffee", "Quiet bench"], inView);
         ava.Do(() => view.Zoom = 12);
         Pump(() => map.ClusterFabs.Count == 1, both);
         Assert.Equal("4", map.ClusterFabs[0].CountText);

@@ -114,22 +114,28 @@ public class Thumbnail3D : SceneComponent
 
     // the model's own colliders sized to the slot and centred in it. The size is measured in the slot's units:
     // measured in the world, the slot's own scale (a template's override, the cell's canvas units) would be undone
-    // and every model would come out 0.9 world units (under a screen-space canvas, under a pixel) across.
+    // and every model would come out 0.9 world units (under a screen-space canvas, under a pixel) across. Each
+    // side is measured by its own axis: a screen-space canvas scales depth unlike width and height, and a side
+    // read against the deepest axis would come out too short, so a wide model would overflow its cell.
     private void Fit(SceneObject copy)
     {
         var bounds = Utilities.GetColliderBounds(copy);
         var size = bounds.Size;
+        // nothing to measure: the copy stays as inserted
+        if (size == Vector3.Zero) return;
         var slotScale = Slot.LossyScale;
-        float slotGreatest = MathF.Max(MathF.Abs(slotScale.X), MathF.Max(MathF.Abs(slotScale.Y), MathF.Abs(slotScale.Z)));
-        float g = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / (slotGreatest > 0 ? slotGreatest : 1f);
+        float g = MathF.Max(InSlot(size.X, slotScale.X), MathF.Max(InSlot(size.Y, slotScale.Y), InSlot(size.Z, slotScale.Z)));
         float scale = FitSize / g;
         if (!float.IsFinite(scale) || scale <= 0) scale = 1f;
-        var world = copy.Transform.LossyScale;
-        float greatest = MathF.Max(world.X, MathF.Max(world.Y, world.Z));
-        var offset = greatest > 0 ? (copy.Transform.Position - bounds.Center) / greatest * scale : Vector3.Zero;
+        // the bounds' centre from the copy's origin, in the slot's units at the copy's present scale
+        var fromOrigin = Slot.InverseTransformPoint(bounds.Center) - copy.Transform.LocalPosition;
+        float present = copy.Transform.LocalScale.X;
+        var offset = present > 0 ? -fromOrigin / present * scale : Vector3.Zero;
         copy.Transform.LocalScale = new Vector3(scale);
         copy.Transform.LocalPosition = offset;
     }
+
+    private static float InSlot(float side, float slotScale) => MathF.Abs(slotScale) > 0 ? side / MathF.Abs(slotScale) : side;
 
     /// <summary>Empties the slot: the copy gets its components, physics, effects and layer back and is destroyed.</summary>
     public void ResetSlot()

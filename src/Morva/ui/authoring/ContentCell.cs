@@ -26,8 +26,16 @@ public class ContentCell : CellView
     /// <summary>Share of the cell a turning model may take, so its corners stay inside the cell as it turns.</summary>
     public const float ThumbnailShare = 0.62f;
 
+    /// <summary>Share of the cell a text style's preview may take: flat, it grows no wider as it turns.</summary>
+    public const float TextThumbnailShare = 0.95f;
+
+    /// <summary>The cell's face behind a model, and the darker one behind a text style, so white text reads on it.</summary>
+    public static readonly Color FaceColor = new(0.93f, 0.94f, 0.96f, 1f);
+    public static readonly Color TextFaceColor = new(0.2f, 0.23f, 0.29f, 1f);
+
     [ResolveSelf] private RectTransform? _rect = null;
     [ResolveChild] private Button? _selectionButton = null;
+    [ResolveChild("selection_button")] private Image? _face = null;
     [ResolveChild("thumbnail/2d_thumbnail")] private RawImage? _2dThumbnail = null;
     [ResolveChild("thumbnail/model_preview")] private Thumbnail3D? _modelPreview = null;
     private Session? _activeSession;
@@ -35,6 +43,7 @@ public class ContentCell : CellView
 
     public Session? ActiveSession => _activeSession;
     public Button? SelectionButton => _selectionButton;
+    public Image? Face => _face;
     public RawImage? Thumbnail2D => _2dThumbnail;
     public Thumbnail3D? ModelPreview => _modelPreview;
     public SceneObject? Instance => _instance;
@@ -51,6 +60,8 @@ public class ContentCell : CellView
         _activeSession = s;
         _instance = s.Pool.GetPooledObject();
         _modelPreview?.ResetSlot();
+        bool text = s.Pool.pooledObject.IsAlive() && s.Pool.pooledObject!.GetComponent<TextARComponent>() is not null;
+        if (_face is not null) _face.Color = text ? TextFaceColor : FaceColor;
         bool shown3d = false;
         if (_modelPreview is not null && _rect is not null)
         {
@@ -59,7 +70,7 @@ public class ContentCell : CellView
             shown3d = _modelPreview.InsertObjectPool(s.Pool, biggest);
             // the thumbnail fits its model to its slot's units; a slot a template left unscaled is the cell's size
             if (shown3d && _modelPreview.Transform.Parent is { } slot && slot.LocalScale == System.Numerics.Vector3.One && _rect.LossyScale.X > 0)
-                slot.LocalScale = new System.Numerics.Vector3(ThumbnailShare * biggest / _rect.LossyScale.X);
+                slot.LocalScale = new System.Numerics.Vector3((text ? TextThumbnailShare : ThumbnailShare) * biggest / _rect.LossyScale.X);
         }
         if (_2dThumbnail is null) return;
         _2dThumbnail.SceneObject.SetActive(!shown3d);

@@ -158,6 +158,37 @@ public sealed class AuthoringAidTests : IDisposable
         Assert.False(copy.IsAlive());
     }
 
+    [Theory]
+    // wide and flat (a text's canvas), tall and off its origin (a creature standing on it), deep
+    [InlineData(2f, 0.5f, 0.02f, 0f, 0f)]
+    [InlineData(0.5f, 2f, 0.5f, 0f, 1f)]
+    [InlineData(0.5f, 0.5f, 2f, 0.3f, 0f)]
+    public void Under_a_canvas_that_scales_depth_unlike_width_a_template_is_fitted_by_its_greatest_side_and_centred(
+        float x, float y, float z, float centreX, float centreY)
+    {
+        // a screen-space canvas: half a unit a pixel across and up, a whole one in depth; the slot is 100 pixels
+        var canvas = new SceneObject("canvas");
+        canvas.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var slot = new SceneObject("slot", canvas.Transform);
+        var thumbnail = new SceneObject("thumbnail", slot.Transform).AddComponent<Thumbnail3D>();
+        thumbnail.rotator!.Speed = 0;
+        var template = new SceneObject("wide");
+        var box = template.AddComponent<BoxCollider>();
+        box.Size = new Vector3(x, y, z);
+        box.Center = new Vector3(centreX, centreY, 0);
+        template.AddComponent<MeshFilter>().SharedMesh = Primitives.GetMesh(PrimitiveType.Cube);
+        template.AddComponent<MeshRenderer>();
+        _rig.Host.Step();
+        Assert.True(thumbnail.InsertObjectPool(Pool(template), 1f));
+        slot.Transform.LocalScale = new Vector3(100);
+        _rig.Host.Step();
+
+        var bounds = thumbnail.ObjectInSlot!.GetComponent<BoxCollider>()!.Bounds;
+        var inSlot = bounds.Size / slot.Transform.LossyScale;
+        Assert.Equal(Thumbnail3D.FitSize, MathF.Max(inSlot.X, MathF.Max(inSlot.Y, inSlot.Z)), 3);
+        Assert.True(Vector3.Distance(slot.Transform.Position, bounds.Center) < 0.01f, "not centred in its slot: " + bounds.Center);
+    }
+
     [Fact]
     public void A_template_of_particles_only_gets_no_3D_thumbnail_and_an_override_sets_scale_and_rotation()
     {

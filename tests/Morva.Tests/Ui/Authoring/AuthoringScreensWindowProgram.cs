@@ -21,9 +21,9 @@ using Morva.Ui.Framework.Providers;
 namespace Morva.Tests.Ui.Authoring;
 
 /// <summary>
-/// "--authoring-screens menu|palette|editor|triggers SHOT.png": the app scene over the AR room with one authoring
-/// screen open (the "+" menu fanned out, the palette on the primitives, the editor on a text object, the trigger
-/// editor with two pairs); prints the screen points the test looks at (pixels, y up), then "ready".
+/// "--authoring-screens menu|palette|texts|editor|triggers SHOT.png": the app scene over the AR room with one authoring
+/// screen open (the "+" menu fanned out, the palette on the primitives, the text palette, the editor on a text
+/// object, the trigger editor with two pairs); prints the screen points the test looks at (pixels, y up), then "ready".
 /// </summary>
 internal static class AuthoringScreensWindowProgram
 {
@@ -31,9 +31,9 @@ internal static class AuthoringScreensWindowProgram
 
     public static int Run(string[] args)
     {
-        if (args.Length != 3 || args[0] != Switch || args[1] is not ("menu" or "palette" or "editor" or "triggers"))
+        if (args.Length != 3 || args[0] != Switch || args[1] is not ("menu" or "palette" or "texts" or "editor" or "triggers"))
         {
-            Console.Error.WriteLine("usage: " + Switch + " menu|palette|editor|triggers SHOT.png");
+            Console.Error.WriteLine("usage: " + Switch + " menu|palette|texts|editor|triggers SHOT.png");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "morva-authoring-window-" + Guid.NewGuid().ToString("N"));
@@ -76,6 +76,7 @@ internal static class AuthoringScreensWindowProgram
         private bool _opened;
         private ObjectCreationViewController? _menu;
         private ContentSelectionViewController? _palette;
+        private ContentSelectionNoCategoryViewController? _texts;
         private ObjectEditingViewController? _editor;
         private TextARComponent? _text;
         private EditTriggerPropertyViewController? _triggers;
@@ -119,6 +120,12 @@ internal static class AuthoringScreensWindowProgram
                     _palette = Show<ContentSelectionViewController, ContentSelectionViewController.Session>(AuthoringTemplates.ContentSelection,
                         new ContentSelectionViewController.Session(pop.Categories, "primitives", null, null, null, null));
                     break;
+                case "texts":
+                    var content = (PopContentProvider)Resolve.Find(typeof(PopContentProvider), "pop_content")!;
+                    if (content.Get(AppComposition.TextCategory) is not { completedLoading: true }) return;
+                    _texts = Show<ContentSelectionNoCategoryViewController, ContentSelectionNoCategoryViewController.Session>(AuthoringTemplates.ContentSelectionNoCategory,
+                        new ContentSelectionNoCategoryViewController.Session(AppComposition.TextCategory, null, null, null, null));
+                    break;
                 default:
                     var loader = (LoadAssets?)Resolve.Find(typeof(LoadAssets), AppComposition.FloatingTextAssetLoaderName);
                     if (loader is not { completedLoading: true } || loader.objectPools.Count == 0) return;
@@ -160,6 +167,16 @@ internal static class AuthoringScreensWindowProgram
             if (_palette?.ContentList is { } list)
                 foreach (var cell in list.ActiveCells.Cast<ContentCell>().OrderBy(c => c.Transform.Position.X).Take(3).Select((c, i) => (c, i)))
                     Add("cell" + cell.i, cell.c);
+            // each text style's cell: its centre and the left and right ends of its middle row
+            if (_texts?.ContentList is { } styles)
+                foreach (var cell in styles.ActiveCells.Cast<ContentCell>().OrderBy(c => c.Transform.Position.X).Take(3).Select((c, i) => (c, i)))
+                {
+                    Add("text" + cell.i, cell.c);
+                    var rect = (RectTransform)cell.c.Transform;
+                    var r = rect.Rect;
+                    Add("text" + cell.i + "left", rect, new Vector2(r.XMin, r.Center.Y));
+                    Add("text" + cell.i + "right", rect, new Vector2(r.XMax, r.Center.Y));
+                }
             if (_editor is not null && _text is not null && Camera.Main is { } camera)
             {
                 var p = camera.WorldToScreenPoint(_text.Transform.Position);
@@ -174,6 +191,12 @@ internal static class AuthoringScreensWindowProgram
             }
             if (_triggers is not null)
                 for (int i = 0; i < _triggers.Panels.Count; i++) Add("pair" + (i + 1), _triggers.Panels[i]);
+        }
+
+        private void Add(string what, RectTransform rect, Vector2 local)
+        {
+            var p = RectTransformUtility.WorldToScreenPoint(rect.TransformPoint(new Vector3(local, 0)));
+            _lines.Add(FormattableString.Invariant($"{what} {p.X:F0} {p.Y:F0}"));
         }
 
         private void Add(string what, Component ui)

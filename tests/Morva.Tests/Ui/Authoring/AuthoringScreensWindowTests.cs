@@ -54,6 +54,28 @@ public sealed class AuthoringScreensWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_text_palette_shows_each_style_readable_on_a_dark_face_and_the_banner_stays_inside_its_cell()
+    {
+        var (image, at) = Shot("texts");
+        static bool Slate(byte r, byte g, byte b) => r < 90 && g < 90 && b < 110;
+        static bool Light(byte r, byte g, byte b) => r + g + b > 420;
+        static bool Blue(byte r, byte g, byte b) => b > 150 && b > r + 80;
+        for (int i = 0; i < 3; i++)
+        {
+            var centre = at["text" + i];
+            // a 100 pixel square of the 140 pixel cell: mostly the face, with the style's name bright on it
+            Assert.True(Count(image, centre, 50, Slate) > 101 * 101 / 2, "text style " + i + " has no dark face behind it");
+            Assert.True(image.CountUp(centre.X - 45, centre.Y - 10, centre.X + 45, centre.Y + 10, Light) > 30, "text style " + i + " shows no readable name");
+        }
+        // the banner's bar lies inside its cell, with the face showing at both ends of its row
+        var banner = at["text2"];
+        Assert.True(image.CountUp(banner.X - 40, banner.Y - 6, banner.X + 40, banner.Y + 6, Blue) > 400, "no banner bar");
+        var (left, right) = (at["text2left"], at["text2right"]);
+        Assert.Equal(0, image.CountUp(left.X - 4, left.Y - 8, left.X + 10, left.Y + 8, Blue));
+        Assert.Equal(0, image.CountUp(right.X - 10, right.Y - 8, right.X + 4, right.Y + 8, Blue));
+    }
+
+    [WindowFact]
     public void The_editor_marks_the_text_object_with_its_chevron_and_lists_its_properties()
     {
         var (image, at) = Shot("editor");

@@ -60,7 +60,7 @@ public static partial class AuthoringTemplates
         var cell = UiBuilder.Rect("content_cell", null);
         cell.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(ContentCellSize), Vector2.Zero);
         var button = UiBuilder.Rect("selection_button", cell).Inset(6, 6, 6, 6);
-        var face = button.Box(new Color(0.93f, 0.94f, 0.96f, 1f), 36, raycast: true);
+        var face = button.Box(ContentCell.FaceColor, 36, raycast: true);
         button.SceneObject.AddComponent<Button>().TargetGraphic = face;
         var thumbnail = UiBuilder.Rect("thumbnail", cell).Inset(30, 30, 30, 30);
         // in front of the cell's face, so the model is not cut by it
