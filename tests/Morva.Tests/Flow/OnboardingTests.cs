@@ -5,6 +5,8 @@ using Morva.Flow;
 using Morva.Platforms;
 using Morva.Server;
 using Morva.Tests.Server;
+using Morva.Engine.Ui;
+using Morva.Ui.Framework.Backdrops;
 using Morva.Ui.Framework.Dialogs;
 using Morva.Ui.Framework.Readers;
 using Morva.Ui.Social;
@@ -187,6 +189,29 @@ public sealed class OnboardingTests : IClassFixture<LocalBackend>
         app.WaitFor<WelcomeViewController>(30);
         Assert.Null(app.Page<EmblemTextViewController>());
         Assert.False(app.Presence.HasUser);
+    }
+
+    /// <summary>Where the page's canvas comes in the drawing, against every cloud's: the page must come after them all.</summary>
+    private static void AssertOverTheClouds(FlowApp app, WelcomeViewController welcome)
+    {
+        var drawn = app.Host.Context.GetModule<UiModule>().SortedCanvases.ToList();
+        var clouds = app.Host.Scene.FindComponents<DriftingImage>(false).Where(d => d.ActiveSession is not null).ToList();
+        Assert.NotEmpty(clouds);
+        int page = drawn.IndexOf(welcome.GetComponentInParent<Canvas>()!);
+        Assert.All(clouds, c => Assert.InRange(drawn.IndexOf(c.GetComponentInParent<Canvas>()!), 0, page - 1));
+    }
+
+    [Fact]
+    public void The_welcome_page_draws_over_its_drifting_clouds_also_when_it_comes_back_from_the_sign_in_and_the_sign_up()
+    {
+        using var app = new FlowApp("http://127.0.0.1:9/");
+        AssertOverTheClouds(app, app.WaitFor<WelcomeViewController>());
+        Click(app.WaitFor<WelcomeViewController>().SignInButton);
+        Click(app.WaitFor<RegistrationSignInViewController>().BackButton);
+        AssertOverTheClouds(app, app.WaitFor<WelcomeViewController>());
+        Click(app.WaitFor<WelcomeViewController>().CreateAccountButton);
+        Click(app.WaitFor<CreateAccountCredentialsViewController>().BackButton);
+        AssertOverTheClouds(app, app.WaitFor<WelcomeViewController>());
     }
 
     [Fact]

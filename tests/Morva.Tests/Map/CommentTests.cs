@@ -4,6 +4,7 @@ using Morva.Foundation;
 using Morva.Server;
 using Morva.Tests.Data;
 using Morva.Tests.Ui.Framework;
+using Morva.Ui.Framework;
 using Morva.Ui.Framework.Scrollers;
 using Morva.Ui.Social.Comments;
 using Morva.Ui.Social.Models;
@@ -137,12 +138,12 @@ public class CommentTests : IDisposable
         Assert.Equal(shown, cell.LikesText);
     }
 
-    private PopUpCommentViewController Open(VertexModel pop, ChatMessageBuilder wip, List<(CommentModel, FailableRequest)> submitted, ProfileModel me)
-    {
-        var page = ScreenRig.Show<PopUpCommentViewController, PopUpCommentViewController.Session>(_rig, CommentTemplates.PopUpComment,
-            new PopUpCommentViewController.Session(me, pop, wip, false, (c, r) => submitted.Add((c, r)), null, null, null), out _);
-        return page;
-    }
+    private PopUpCommentViewController Open(VertexModel pop, ChatMessageBuilder wip, List<(CommentModel, FailableRequest)> submitted, ProfileModel me) =>
+        Open(pop, wip, submitted, me, out _);
+
+    private PopUpCommentViewController Open(VertexModel pop, ChatMessageBuilder wip, List<(CommentModel, FailableRequest)> submitted, ProfileModel me, out UiSessionToken token) =>
+        ScreenRig.Show<PopUpCommentViewController, PopUpCommentViewController.Session>(_rig, CommentTemplates.PopUpComment,
+            new PopUpCommentViewController.Session(me, pop, wip, false, (c, r) => submitted.Add((c, r)), null, null, null), out token);
 
     [Fact]
     public void A_comment_the_server_refuses_is_taken_back_and_fails_the_keyboards_request_with_its_text_kept()
@@ -192,5 +193,47 @@ public class CommentTests : IDisposable
         Assert.Equal(0f, page.CommentsBottomInset);
         var shown = page.Scroller!.ActiveCells.OfType<PopUpCommentCell>().OrderBy(c => c.Transform.Position.Y * -1).Select(c => c.ActiveSession!.Comment.Content).ToList();
         Assert.Equal(["comment 1", "comment 2", "comment 3"], shown);
+    }
+    [Fact]
+    public void The_no_comments_hint_shows_on_an_empty_page_and_hides_with_the_first_comment_sent_or_pulled()
+    {
+        // each row binds its sender's profile asynchronously, and the test run waits for those binds: answer at once
+        _profiles.Immediate = true;
+        var me = Sender(1);
+        var submitted = new List<(CommentModel, FailableRequest)>();
+        var sent = Models.Vertex(1);
+        var page = Open(sent, new ChatMessageBuilder("first!"), submitted, me, out var shown);
+        Assert.True(page.NoCommentsShown);
+        page.OnSubmit(new FailableRequest(null, null));
+        Assert.Single(submitted).Item2.Respond();
+        Assert.False(page.NoCommentsShown);
+        shown.EndSession();
+        _rig.Host.Step();
+
+        var pulled = Models.Vertex(2);
+        page = Open(pulled, new ChatMessageBuilder(""), submitted, me);
+        Assert.True(page.NoCommentsShown);
+        _comments.Add(Comment(1, Sender(2), pulled));
+        _comments.OnContainerPulled.Invoke(pulled.Id);
+        Assert.False(page.NoCommentsShown);
+    }
+
+    [Fact]
+    public void A_pop_counted_with_comments_not_yet_pulled_shows_no_empty_hint_and_a_refused_only_comment_brings_it_back()
+    {
+        var counted = Models.Vertex(1);
+        counted.NumberOfComments = 4;
+        var me = Sender(1);
+        var submitted = new List<(CommentModel, FailableRequest)>();
+        var page = Open(counted, new ChatMessageBuilder(""), submitted, me, out var shown);
+        Assert.False(page.NoCommentsShown);
+        shown.EndSession();
+        _rig.Host.Step();
+
+        var empty = Models.Vertex(2);
+        page = Open(empty, new ChatMessageBuilder("hello"), submitted, me);
+        page.OnSubmit(new FailableRequest(null, null));
+        Assert.Single(submitted).Item2.Respond(new RequestFailure("ERROR: Not allowed."));
+        Assert.True(page.NoCommentsShown);
     }
 }

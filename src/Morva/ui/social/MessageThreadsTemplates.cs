@@ -36,7 +36,7 @@ public static class MessageThreadsTemplates
         var bar = SocialUi.TopBarWithBack(root, "Messages");
         var open = UiBuilder.At("open_search_button", bar, new Vector2(1, 0.5f), new Vector2(140, 140), new Vector2(-90, 0));
         open.SceneObject.AddComponent<Button>().TargetGraphic = open.Image(Color.Clear, raycast: true);
-        UiBuilder.At("lens", open, new Vector2(0.5f, 0.5f), new Vector2(70, 70), Vector2.Zero).Image(AppConfig.AttachmentBlue, UiSprites.Ring(70, 9));
+        UiBuilder.At("lens", open, new Vector2(0.5f, 0.5f), new Vector2(76, 76), Vector2.Zero).Image(AppConfig.AttachmentBlue, MugshotArt.SearchIcon);
         // slides in from the right over the bar
         var search = UiBuilder.Rect("search", bar);
         search.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(0, 0), Vector2.Zero);

@@ -7,7 +7,7 @@ namespace Morva.Ui.Social;
 
 /// <summary>
 /// The social screens' pictures, drawn in code: the default mugshot, chat bubbles and their tails, and the small
-/// icons of the rows (chat, arrow, toggle, thread).
+/// icons of the rows (chat, arrow, toggle, thread) and the search magnifier.
 /// </summary>
 public static class MugshotArt
 {
@@ -55,6 +55,16 @@ public static class MugshotArt
         painter.Fill(p => ShapePainter.Union(ShapePainter.Box(p, new Vector2(48, 54), new Vector2(40, 30), 18),
             ShapePainter.Polygon(p, new Vector2(22, 30), new Vector2(18, 8), new Vector2(42, 28))), Color.White);
         return painter.ToSprite("icon_chat");
+    });
+
+    /// <summary>A magnifier: a lens ring with a handle to its lower right.</summary>
+    public static Sprite SearchIcon => Get("icon_search", () =>
+    {
+        var painter = new ShapePainter(96, 96);
+        var lens = new Vector2(40, 56);
+        painter.Fill(p => ShapePainter.Union(ShapePainter.Ring(p, lens, 26, 6),
+            ShapePainter.Capsule(p, new Vector2(60, 36), new Vector2(82, 14), 8)), Color.White);
+        return painter.ToSprite("icon_search");
     });
 
     /// <summary>A chevron pointing down (0 degrees: the block is expanded).</summary>

@@ -5,9 +5,12 @@ using Morva.Engine.Desktop.Ui;
 using Morva.Engine.Scenes;
 using Morva.Foundation;
 using Morva.Tests.Data;
+using Morva.Tests.Map;
 using Morva.Tests.Ui.Framework;
 using Morva.Ui.Framework;
 using Morva.Ui.Social;
+using Morva.Ui.Social.Comments;
+using Morva.Ui.Social.Models;
 
 namespace Morva.Tests.Ui.Social;
 
@@ -15,7 +18,8 @@ namespace Morva.Tests.Ui.Social;
 /// "--social SCENARIO SHOT.png": opens a window with one of the social screens filled from fakes ("chat":
 /// Ben's chat with a date row, both bubble kinds and a POP bubble; "chat-typing": the same chat with the keyboard
 /// open on a three-line message; "friends": the friends tab with a request,
-/// friends and suggestions, below the space of the profile header; "friends-end": the same scrolled to its end; "threads": the thread list) and saves a screenshot after a second.
+/// friends and suggestions, below the space of the profile header; "friends-end": the same scrolled to its end; "threads": the thread list;
+/// "comments": a POP's comments with the keyboard; "comments-empty": the same for a POP nobody has commented on yet) and saves a screenshot after a second.
 /// </summary>
 internal static class SocialWindowProgram
 {
@@ -25,7 +29,7 @@ internal static class SocialWindowProgram
     {
         if (args.Length != 3 || args[0] != Switch)
         {
-            Console.Error.WriteLine("usage: " + Switch + " chat|chat-typing|friends|friends-end|threads|find SHOT.png");
+            Console.Error.WriteLine("usage: " + Switch + " chat|chat-typing|friends|friends-end|threads|find|comments|comments-empty SHOT.png");
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "morva-social-" + Guid.NewGuid().ToString("N"));
@@ -45,6 +49,8 @@ internal static class SocialWindowProgram
                     case "friends-end": ShowFriends(screens, stage, ref token).SceneObject.AddComponent<ScrollToEnd>(); break;
                     case "threads": ShowThreads(screens, stage, ref token); break;
                     case "find": ShowFind(screens, stage, ref token); break;
+                    case "comments": ShowComments(screens, stage, withComments: true, ref token); break;
+                    case "comments-empty": ShowComments(screens, stage, withComments: false, ref token); break;
                     default: throw new ArgumentException("unknown scenario " + args[1]);
                 }
             });
@@ -151,5 +157,24 @@ internal static class SocialWindowProgram
         stage.Me.MessageThreads.Add(other.Id);
         screens.Ui.Do(ScreenStage.Load<MessageThreadsViewController>(MessageThreadsTemplates.ThreadsPath),
             new MessageThreadsViewController.Session(null, null), null, ref token);
+    }
+
+    private static void ShowComments(ScreenStage screens, SocialStage stage, bool withComments, ref UiSessionToken? token)
+    {
+        var comments = new FakeContainedProvider<CommentModel>();
+        Resolve.RegisterStatic("comment_content_provider", comments);
+        Resolve.RegisterStatic("comment_service", new FakeCommentService());
+        var pop = Models.Vertex(700);
+        if (withComments)
+        {
+            var ben = stage.Person(2, "Ben", online: true);
+            foreach (var (n, who, text) in new[] { (1, ben, "What a view from up here!"), (2, stage.Me, "Best spot in town for the fireworks") })
+            {
+                comments.Add(new CommentModel { Id = Models.Id(800 + n), OwnerId = who.Id, OwnerDisplayName = who.DisplayName, ContainerId = pop.Id, Content = text, Created = Start.AddMinutes(n) });
+                pop.NumberOfComments++;
+            }
+        }
+        screens.Ui.Do(ScreenStage.Load<PopUpCommentViewController>(CommentTemplates.PopUpComment),
+            new PopUpCommentViewController.Session(stage.Me, pop, new ChatMessageBuilder(""), true, (_, r) => r.Respond(), null, null, null), null, ref token);
     }
 }

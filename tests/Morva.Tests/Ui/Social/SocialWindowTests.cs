@@ -7,7 +7,7 @@ using Morva.Tests.Window;
 
 namespace Morva.Tests.Ui.Social;
 
-/// <summary>The chat and the friends tab drawn in a window (a child process: the window is process-wide), checked by colour.</summary>
+/// <summary>The chat, the friends tab, the thread list and the comments drawn in a window (a child process: the window is process-wide), checked by colour.</summary>
 public sealed class SocialWindowTests : IDisposable
 {
     private readonly string _folder = WindowRun.NewFolder("social-window");
@@ -93,5 +93,17 @@ public sealed class SocialWindowTests : IDisposable
         var end = Take("friends-end");
         var palette = new PaletteProvider();
         Assert.True(end.Count(palette.ProfileMoreSuggestedFriends, 80, 150, 1000, 500) > 2000, "no more-suggestions button");
+    }
+    [WindowFact]
+    public void The_thread_lists_search_button_is_a_magnifier_with_a_handle_and_an_uncommented_pop_says_it_has_no_comments()
+    {
+        var threads = Take("threads");
+        // the lens on the right of the top bar, and its handle below and right of it, where a bare ring has nothing
+        Assert.True(threads.Count(AppConfig.AttachmentBlue, 886, 1814, 902, 1832) > 10, "no lens on the search button");
+        Assert.True(threads.Count(AppConfig.AttachmentBlue, 940, 1786, 954, 1798) > 10, "the search lens has no handle");
+
+        var comments = Take("comments-empty");
+        // the hint's grey words in the middle of the space between the header and the keyboard
+        Assert.True(comments.Count(Morva.Ui.Framework.Templates.UiStyle.ThinText, 300, 880, 780, 980, tolerance: 40) > 40, "no hint on an empty comments page");
     }
 }

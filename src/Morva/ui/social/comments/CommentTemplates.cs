@@ -21,6 +21,7 @@ public static class CommentTemplates
     public const string PopUpCommentCellPath = "viewcells/pop_up_comment_cell";
     public const float HeaderHeight = 200f;
     public const float MugshotSize = 150f;
+    public const string NoCommentsText = "No comments yet";
 
     private static readonly object Gate = new();
     private static Sprite? _yes, _no;
@@ -61,6 +62,9 @@ public static class CommentTemplates
         pull.SceneObject.AddComponent<RectMask2D>();
         UiBuilder.Label("text", pull, "Release for older comments", UiStyle.BodySize, UiStyle.ThinText, TextAnchor.MiddleCenter, bold: true);
         var comments = UiBuilder.Rect("comments", slide).Inset(0, 0, 0, HeaderHeight);
+        // behind the list, centred in the space the keyboard leaves
+        var noComments = UiBuilder.Rect("no_comments", comments).Inset(80, 0, 80, 0);
+        UiBuilder.Label("text", noComments, NoCommentsText, UiStyle.BodySize, UiStyle.ThinText, TextAnchor.MiddleCenter);
         var list = UiBuilder.Rect("scroller", comments);
         list.Image(Color.Clear, raycast: true);
         list.SceneObject.AddComponent<RectMask2D>();

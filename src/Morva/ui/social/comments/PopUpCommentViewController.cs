@@ -64,6 +64,7 @@ public class PopUpCommentViewController : SessionedViewController<PopUpCommentVi
     [ResolveStatic(false)] private IServiceFailureDialog? _emblemTextFromServiceFailure = null;
     [ResolveChild("slide_screen/comments")] private RectTransform? _comments = null;
     [ResolveChild("slide_screen/comments/scroller")] private RecyclingListView? _scroller = null;
+    [ResolveChild("slide_screen/comments/no_comments")] private RectTransform? _noComments = null;
     [ResolveChild("slide_screen/comments/scroller")] private ScrollerPullDownCrier? _pullDown = null;
     [ResolveChild("slide_screen/pull_more_text")] private RectHeightLerper? _pullMoreText = null;
     [ResolveChild("slide_screen/header/back_button")] private Button? _backButton = null;
@@ -80,6 +81,9 @@ public class PopUpCommentViewController : SessionedViewController<PopUpCommentVi
     public Button? BackButton => _backButton;
     public Option<KeyboardDisplay> Keyboard => _keyboardFab;
     public float CommentsBottomInset => _comments?.OffsetMin.Y ?? 0f;
+
+    /// <summary>Whether the page shows its hint that the POP has no comments.</summary>
+    public bool NoCommentsShown => _noComments is not null && _noComments.SceneObject.ActiveSelf;
 
     protected override void Awake()
     {
@@ -176,6 +180,8 @@ public class PopUpCommentViewController : SessionedViewController<PopUpCommentVi
         var rows = new List<Morva.Ui.Framework.Scrollers.Data>(comments.Count);
         foreach (var c in comments) rows.Add(new PopUpCommentCell.Session(s.LocalProfile, c, s.Subject, true, false, true, null, Like));
         s.ChatScroller.Set(rows);
+        // a POP counted with comments that are not held yet is still loading, not empty
+        _noComments?.SceneObject.SetActive(rows.Count == 0 && s.Subject.NumberOfComments <= 0);
         if (jump && rows.Count > 0) s.ChatScroller.GoTo(rows.Count - 1, 1f, 1f);
     }
 

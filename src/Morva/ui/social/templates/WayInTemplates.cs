@@ -165,9 +165,15 @@ public static class WayInTemplates
     private static SceneObject BuildWelcome()
     {
         var root = Page("registration_welcome");
-        // a soft shadow under the white words keeps them readable over the bright sky
-        var shade = new Color(0.05f, 0.2f, 0.4f, 0.35f);
-        foreach (var (suffix, color, offset) in new[] { ("_shadow", shade, new Vector2(5, -7)), ("", UiStyle.LightText, Vector2.Zero) })
+        // The clouds drift behind the white words: a dark rim around them and a drop shadow keep them readable
+        // where a white cloud passes underneath. The page draws above its backdrops, and the rim first, the words last.
+        var rim = new Color(0.05f, 0.2f, 0.4f, 0.3f);
+        var shade = new Color(0.05f, 0.2f, 0.4f, 0.45f);
+        foreach (var (suffix, color, offset) in new[]
+        {
+            ("_rim_0", rim, new Vector2(-3, 3)), ("_rim_1", rim, new Vector2(3, 3)), ("_rim_2", rim, new Vector2(-3, -3)), ("_rim_3", rim, new Vector2(3, -3)),
+            ("_shadow", shade, new Vector2(5, -7)), ("", UiStyle.LightText, Vector2.Zero),
+        })
         {
             var title = UiBuilder.Label("title_text" + suffix, root, "Morva", 150, color, TextAnchor.MiddleCenter, bold: true);
             title.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(1000, 220), new Vector2(0, -360) + offset);
