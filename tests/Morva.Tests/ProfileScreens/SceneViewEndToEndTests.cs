@@ -79,6 +79,8 @@ public class SceneViewEndToEndTests
             Click(ava, lower.LikeButton);
             Assert.Equal("1", lower.LikesText);
             Assert.Same(lower.LikeYesSprite, lower.LikeSprite);
+            // the scene view and the comment rows register the like sprites both: one heart, whichever came last
+            Assert.Same(Morva.Ui.Framework.Templates.UiSprites.Heart(96, true), lower.LikeYesSprite);
             Pump(() => Fresh(ben, coffee.Id, ava).NumberOfLikes == 1, both);
 
             // a comment written on the page reaches ben

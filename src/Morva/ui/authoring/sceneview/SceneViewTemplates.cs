@@ -38,8 +38,8 @@ public static class SceneViewTemplates
         resources.Register("viewcells/dropdown_options_button_flagging_cell",
             () => BuildButtonCell<DropdownOptionsButtonFlaggingCell>("dropdown_options_button_flagging_cell"));
         resources.Register("viewcells/dropdown_options_rate_cell", BuildRateCell);
-        resources.RegisterAsset("sprites/ui_like_yes", UiSprites.Disc(96));
-        resources.RegisterAsset("sprites/ui_like_no", UiSprites.Ring(96, 10));
+        resources.RegisterAsset("sprites/ui_like_yes", UiSprites.Heart(96, true));
+        resources.RegisterAsset("sprites/ui_like_no", UiSprites.Heart(96, false));
         resources.RegisterAsset(PopViewLoadedSound, _popViewLoaded ??= Chime("ui_pop_view_loaded"));
     }
 
@@ -130,14 +130,14 @@ public static class SceneViewTemplates
         likes.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(160, 90), new Vector2(-130, 0));
         var alt = UiBuilder.At("alt_like_button", details, new Vector2(1, 0.5f), new Vector2(90, 90), new Vector2(-45, 0));
         alt.SceneObject.AddComponent<Button>().TargetGraphic = alt.Image(Color.Clear, raycast: true);
-        UiBuilder.At("heart", alt, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero).Image(LikeColor, UiSprites.Disc(60));
+        UiBuilder.At("heart", alt, new Vector2(0.5f, 0.5f), new Vector2(60, 60), Vector2.Zero).Image(LikeColor, UiSprites.Heart(96, true));
         var actions = UiBuilder.BottomBand("actions_layout", root, 65, 110, 80);
         var row = actions.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30;
         row.ChildControlWidth = row.ChildControlHeight = true;
         row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
         var like = UiBuilder.Button("like_button", actions, "    Like", UiStyle.BrightBackground, UiStyle.DarkText);
-        UiBuilder.At("image", like.Transform, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(60, 0)).Image(LikeColor, UiSprites.Ring(96, 10));
+        UiBuilder.At("image", like.Transform, new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(60, 0)).Image(LikeColor, UiSprites.Heart(96, false));
         UiBuilder.Button("comment_button", actions, "Comment", UiStyle.BrightBackground, UiStyle.DarkText);
         UiBuilder.Button("share_button", actions, "Share", UiStyle.Header, UiStyle.LightText);
         return Finish<SceneViewLowerViewController>(root);

@@ -33,6 +33,28 @@ public static class UiSprites
         return Sprite.Create(tex);
     });
 
+    /// <summary>A like heart of this size, filled or as an outline, white for tinting. The comment rows and the
+    /// scene view register the same two sprites under "sprites/ui_like_yes" and "sprites/ui_like_no".</summary>
+    public static Sprite Heart(int size, bool filled) => Get(filled ? "heart" : "heart-outline", size, () =>
+    {
+        var p = new ShapePainter(size, size);
+        float k = size / 96f;
+        var c = new Vector2(size / 2f, size / 2f);
+        Func<Vector2, float> heart = q => ShapePainter.Union(
+            ShapePainter.Union(ShapePainter.Circle(q, c + new Vector2(-18, 12) * k, 21 * k), ShapePainter.Circle(q, c + new Vector2(18, 12) * k, 21 * k)),
+            ShapePainter.Polygon(q, c + new Vector2(-37, 4) * k, c + new Vector2(37, 4) * k, c + new Vector2(0, -38) * k));
+        if (filled) p.Fill(heart, Color.White);
+        else
+        {
+            // the outline is the heart less a smaller heart about its middle: an inset of the shape itself would
+            // leave a bridge across the cleft between the lobes
+            const float inner = 0.8f;
+            var mid = c + new Vector2(0, -2) * k;
+            p.Fill(q => ShapePainter.Subtract(heart(q), heart(mid + (q - mid) / inner) * inner), Color.White);
+        }
+        return p.ToSprite(filled ? "ui_like_yes" : "ui_like_no");
+    });
+
     /// <summary>A ring of this diameter and stroke width.</summary>
     public static Sprite Ring(int diameter, int stroke) => Get("ring" + stroke, diameter, () =>
     {

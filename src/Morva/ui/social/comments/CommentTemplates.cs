@@ -10,7 +10,6 @@ using Morva.Ui.Framework.Scrollers;
 using Morva.Ui.Framework.Templates;
 using Morva.Ui.Framework.Toolkit;
 using Morva.Ui.Framework.Transitions;
-using static Morva.Ui.Framework.Templates.ShapePainter;
 
 namespace Morva.Ui.Social.Comments;
 
@@ -23,30 +22,16 @@ public static class CommentTemplates
     public const float MugshotSize = 150f;
     public const string NoCommentsText = "No comments yet";
 
-    private static readonly object Gate = new();
-    private static Sprite? _yes, _no;
+    /// <summary>The tint of a liked comment's heart.</summary>
+    public static readonly Color LikedHeart = ColorMore.ColorFromHex("#FF5E7E");
 
     public static void Register(ResourceTree resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
         resources.Register(PopUpComment, BuildPage);
         resources.Register(PopUpCommentCellPath, BuildCell);
-        lock (Gate)
-        {
-            resources.RegisterAsset("sprites/ui_like_yes", _yes ??= Heart(true));
-            resources.RegisterAsset("sprites/ui_like_no", _no ??= Heart(false));
-        }
-    }
-
-    private static Sprite Heart(bool filled)
-    {
-        var p = new ShapePainter(96, 96);
-        var c = new Vector2(48, 48);
-        Func<Vector2, float> heart = q => Union(Union(Circle(q, c + new Vector2(-18, 12), 21), Circle(q, c + new Vector2(18, 12), 21)),
-            Polygon(q, c + new Vector2(-37, 4), c + new Vector2(37, 4), c + new Vector2(0, -38)));
-        if (filled) p.Fill(heart, ColorMore.ColorFromHex("#FF5E7E"));
-        else p.Fill(q => Subtract(heart(q), heart(q) + 7f), Color.White);
-        return p.ToSprite(filled ? "ui_like_yes" : "ui_like_no");
+        resources.RegisterAsset("sprites/ui_like_yes", UiSprites.Heart(96, true));
+        resources.RegisterAsset("sprites/ui_like_no", UiSprites.Heart(96, false));
     }
 
     private static SceneObject BuildPage()
