@@ -22,9 +22,6 @@ public static class CommentTemplates
     public const float MugshotSize = 150f;
     public const string NoCommentsText = "No comments yet";
 
-    /// <summary>The tint of a liked comment's heart.</summary>
-    public static readonly Color LikedHeart = ColorMore.ColorFromHex("#FF5E7E");
-
     public static void Register(ResourceTree resources)
     {
         ArgumentNullException.ThrowIfNull(resources);

@@ -129,7 +129,7 @@ public class PopUpCommentCell : CellView
         if (_likeImage is not null)
         {
             _likeImage.Sprite = liked ? _likeYes : _likeNo;
-            _likeImage.Color = liked ? CommentTemplates.LikedHeart : AppConfig.NonInteractableButtonText;
+            _likeImage.Color = liked ? Color.White : AppConfig.NonInteractableButtonText;
         }
         if (_likesText is not null && s is not null)
             _likesText.Content = (s.Comment.NumberOfLikes + (liked ? 1 : 0)).ToString(CultureInfo.InvariantCulture);
