@@ -1,4 +1,7 @@
+using System.Numerics;
 using Morva.Data;
+using Morva.Engine;
+using Morva.Engine.Ui;
 using Morva.Engine.Media;
 using Morva.Foundation;
 using Morva.Server;
@@ -136,6 +139,20 @@ public class CommentTests : IDisposable
         var cell = _rig.Pool.Get(ScreenStage.Load<PopUpCommentCell>(CommentTemplates.PopUpCommentCellPath))!;
         cell.SetData(new PopUpCommentCell.Session(null, Comment(1, Sender(1), pop, likes, liked), pop, false, false, true, null, null));
         Assert.Equal(shown, cell.LikesText);
+    }
+
+    [Fact]
+    public void A_row_keeps_the_senders_picture_level_with_the_first_line_and_the_like_count_beside_the_like_button()
+    {
+        var cell = _rig.Pool.Get(ScreenStage.Load<PopUpCommentCell>(CommentTemplates.PopUpCommentCellPath))!;
+        ((RectTransform)cell.Transform).Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(1080, 400), Vector2.Zero);
+        Rect Of(string path) => ((RectTransform)cell.Transform.Find(path)!).WorldRect;
+        var (picture, text) = (Of("mugshot_footprint"), Of("comment_text"));
+        Assert.False(picture.Overlaps(text), $"picture {picture} under the text {text}");
+        Assert.Equal(text.YMax, picture.YMax, 1f);
+        var (count, like) = (Of("details_layout/likes_text"), Of("like_button"));
+        Assert.False(count.Overlaps(like), $"count {count} under the like button {like}");
+        Assert.Equal(like.Center.Y, count.Center.Y, 1f);
     }
 
     private PopUpCommentViewController Open(VertexModel pop, ChatMessageBuilder wip, List<(CommentModel, FailableRequest)> submitted, ProfileModel me) =>
