@@ -155,6 +155,20 @@ public class CommentTests : IDisposable
         Assert.Equal(like.Center.Y, count.Center.Y, 1f);
     }
 
+    [Fact]
+    public void A_sent_comment_shows_the_senders_name_before_the_server_answers()
+    {
+        _profiles.Immediate = true;
+        var me = Sender(1);
+        var submitted = new List<(CommentModel, FailableRequest)>();
+        var page = Open(Models.Vertex(1), new ChatMessageBuilder("nice spot"), submitted, me);
+        page.OnSubmit(new FailableRequest(null, null));
+        Assert.Single(submitted).Item2.Respond();
+        _rig.Host.Step(2);
+        var row = Assert.Single(page.Scroller!.ActiveCells.OfType<PopUpCommentCell>());
+        Assert.Equal("<b>user1</b> nice spot", row.CommentText!.Content);
+    }
+
     private PopUpCommentViewController Open(VertexModel pop, ChatMessageBuilder wip, List<(CommentModel, FailableRequest)> submitted, ProfileModel me) =>
         Open(pop, wip, submitted, me, out _);
 
