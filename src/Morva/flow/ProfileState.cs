@@ -137,6 +137,7 @@ public class ProfileState : SessionedFlowController<ProfileState.Session>
     [ResolveResource("sprites", "ui_wallpaper_main")] private Sprite? _uiWallpaperMain = null;
     [ResolveResource("sprites", "ui_wallpaper_blank")] private Sprite? _uiWallpaperBlank = null;
     [ResolveResourceArray(0, -1)] private Emblem[]? _emblemError = null;
+    [ResolveResource("templates", "emblem_success")] private Emblem? _emblemSuccess = null;
 
     public const string PasswordChangedText = "Your password has been changed.";
     public const string UnusableMediaHeader = "Warning!";
@@ -727,7 +728,10 @@ public class ProfileState : SessionedFlowController<ProfileState.Session>
             onDismiss();
             return;
         }
-        var emblem = _emblemError is { Length: > 0 } emblems && header == UnusableMediaHeader ? emblems.Random() : null;
+        // every message has its picture: the dialog keeps the emblem's room either way
+        var emblem = header == UnusableMediaHeader
+            ? _emblemError is { Length: > 0 } emblems ? emblems.Random() : null
+            : _emblemSuccess;
         _ui.Do(_emblemText, token => new EmblemTextViewController.Session(header, message, emblem, () =>
         {
             token.EndSession(To(ScreenPos.Up));

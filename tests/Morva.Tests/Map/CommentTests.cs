@@ -1,4 +1,7 @@
+using System.Numerics;
 using Morva.Data;
+using Morva.Engine;
+using Morva.Engine.Ui;
 using Morva.Engine.Media;
 using Morva.Foundation;
 using Morva.Server;
@@ -136,6 +139,34 @@ public class CommentTests : IDisposable
         var cell = _rig.Pool.Get(ScreenStage.Load<PopUpCommentCell>(CommentTemplates.PopUpCommentCellPath))!;
         cell.SetData(new PopUpCommentCell.Session(null, Comment(1, Sender(1), pop, likes, liked), pop, false, false, true, null, null));
         Assert.Equal(shown, cell.LikesText);
+    }
+
+    [Fact]
+    public void A_row_keeps_the_senders_picture_level_with_the_first_line_and_the_like_count_beside_the_like_button()
+    {
+        var cell = _rig.Pool.Get(ScreenStage.Load<PopUpCommentCell>(CommentTemplates.PopUpCommentCellPath))!;
+        ((RectTransform)cell.Transform).Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(1080, 400), Vector2.Zero);
+        Rect Of(string path) => ((RectTransform)cell.Transform.Find(path)!).WorldRect;
+        var (picture, text) = (Of("mugshot_footprint"), Of("comment_text"));
+        Assert.False(picture.Overlaps(text), $"picture {picture} under the text {text}");
+        Assert.Equal(text.YMax, picture.YMax, 1f);
+        var (count, like) = (Of("details_layout/likes_text"), Of("like_button"));
+        Assert.False(count.Overlaps(like), $"count {count} under the like button {like}");
+        Assert.Equal(like.Center.Y, count.Center.Y, 1f);
+    }
+
+    [Fact]
+    public void A_sent_comment_shows_the_senders_name_before_the_server_answers()
+    {
+        _profiles.Immediate = true;
+        var me = Sender(1);
+        var submitted = new List<(CommentModel, FailableRequest)>();
+        var page = Open(Models.Vertex(1), new ChatMessageBuilder("nice spot"), submitted, me);
+        page.OnSubmit(new FailableRequest(null, null));
+        Assert.Single(submitted).Item2.Respond();
+        _rig.Host.Step(2);
+        var row = Assert.Single(page.Scroller!.ActiveCells.OfType<PopUpCommentCell>());
+        Assert.Equal("<b>user1</b> nice spot", row.CommentText!.Content);
     }
 
     private PopUpCommentViewController Open(VertexModel pop, ChatMessageBuilder wip, List<(CommentModel, FailableRequest)> submitted, ProfileModel me) =>

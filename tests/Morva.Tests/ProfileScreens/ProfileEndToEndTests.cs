@@ -171,6 +171,7 @@ public class ProfileEndToEndTests
         Click(ava, form.ContinueButton);
         Pump(() => Page<EmblemTextViewController>(ava) is not null, both);
         Assert.Equal(ProfileState.PasswordChangedText, Page<EmblemTextViewController>(ava)!.ActiveSession!.Message);
+        Assert.NotNull(Page<EmblemTextViewController>(ava)!.ActiveSession!.EmblemTemplate);
         Dismiss(ava);
         Pump(() => Page<SettingsViewController>(ava)?.ActiveSession is not null, both);
         Assert.True(state!.ActiveSession!.ChangePasswordToken.IsEmpty);

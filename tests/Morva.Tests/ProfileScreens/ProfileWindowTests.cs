@@ -54,7 +54,7 @@ public sealed class ProfileWindowTests : IDisposable
         var image = Shoot("profile");
         Assert.True(Blue(Px(image, 0.75, 0.284)), "marker under the POPs tab " + Px(image, 0.75, 0.284));
         Assert.False(Blue(Px(image, 0.25, 0.284)), "no marker under friends " + Px(image, 0.25, 0.284));
-        var pin = Px(image, 0.12, 0.355);
+        var pin = Px(image, 0.08, 0.355);
         Assert.False(Bright(pin), "pin picture " + pin);
         Assert.True(Blue(Px(image, 0.83, 0.355)), "view button " + Px(image, 0.83, 0.355));
     }

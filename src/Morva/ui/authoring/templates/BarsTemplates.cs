@@ -32,6 +32,8 @@ public static class BarsTemplates
     public const string EmblemUfo = "emblem_ufo";
     public const float BandHeight = 230f;
     public const float ButtonSize = 170f;
+    /// <summary>The strip at the bottom of the edit bar that holds its title.</summary>
+    public const float EditTitleHeight = 60f;
     public const float BadgeSize = 70f;
     public static readonly Color Band = new(0.09f, 0.1f, 0.15f, 0.55f);
     public static readonly Color Plate = new(1f, 1f, 1f, 0.96f);
@@ -110,8 +112,9 @@ public static class BarsTemplates
         var root = UiBuilder.Rect("scene_view_edit_menu", null);
         var band = BottomBand(root);
         IconButton("back_button", band, Icon.Back, new Vector2(-380, 0));
-        UiBuilder.Label("title", band, "Editing your POP", UiStyle.BodySize, Color.White, TextAnchor.MiddleCenter, bold: true)
-            .RectTransform.Inset(300, 0, 300, 0);
+        // under the creation menu's "+", which takes the middle of the band in edit mode
+        UiBuilder.Label("title", band, "Editing your POP", UiStyle.SmallSize, Color.White, TextAnchor.MiddleCenter, bold: true)
+            .RectTransform.Inset(300, 0, 300, BandHeight - EditTitleHeight);
         var save = IconButton("save_button", band, Icon.Save, new Vector2(380, 0));
         ((Image)save.TargetGraphic!).Color = AppConfig.ActionGreen;
         return Finish<SceneEditViewController>(root);

@@ -71,7 +71,8 @@ public static class CommentTemplates
         var select = UiBuilder.Rect("select_button", root);
         select.Blocker();
         select.SceneObject.AddComponent<Button>().Transition = SelectableTransition.None;
-        UiBuilder.At("mugshot_footprint", root, new Vector2(0, 1), new Vector2(MugshotSize, MugshotSize), new Vector2(110, -100));
+        // the picture's top on the first line's top, clear of the text to its right
+        UiBuilder.At("mugshot_footprint", root, new Vector2(0, 1), new Vector2(MugshotSize, MugshotSize), new Vector2(40, -40));
         var text = UiBuilder.Label("comment_text", root, "", PopUpCommentCell.FontSize, UiStyle.DarkText, TextAnchor.UpperLeft);
         text.SupportRichText = true;
         text.RectTransform.Inset(210, 120, 60, 40);
@@ -79,8 +80,9 @@ public static class CommentTemplates
         like.Box(UiStyle.Header, 54, raycast: true);
         like.SceneObject.AddComponent<Button>();
         UiBuilder.Rect("image", like).Inset(18, 18, 18, 18).Image(Color.White);
+        // the count stands left of the like button, on its middle line
         var details = UiBuilder.BottomBand("details_layout", root, 20, 100, 0);
-        details.Inset(210, 20, 160, 0);
+        details.Inset(210, 75, 205, 0);
         details.SizeDelta = new Vector2(details.SizeDelta.X, 100);
         UiBuilder.Label("likes_text", details, "0", UiStyle.SmallSize, UiStyle.ThinText, TextAnchor.MiddleRight, bold: true);
         var alt = UiBuilder.Rect("alt_like_button", details);

@@ -218,6 +218,8 @@ public class PopUpCommentViewController : SessionedViewController<PopUpCommentVi
             return;
         }
         var comment = new CommentModelFactory().GetResult(s.Subject, text, s.LocalProfile?.Id ?? "");
+        // the row shows the sender's name before the server has the comment
+        comment.OwnerDisplayName = s.LocalProfile?.DisplayName;
         s.OnSubmitComment(comment, new FailableRequest(
             () =>
             {

@@ -158,7 +158,8 @@ public static class ProfileTemplates
         var holdable = hold.SceneObject.AddComponent<HoldableButton>();
         holdable._progressImage = progress;
         holdable.TimeToComplete = 2f;
-        var pin = UiBuilder.At("pin_image", row, new Vector2(0, 0.5f), new Vector2(90, 135), new Vector2(SocialUi.RowMargin + 45, 0));
+        // the pin from the row margin, a gap short of the name
+        var pin = UiBuilder.At("pin_image", row, new Vector2(0, 0.5f), new Vector2(90, 135), new Vector2(SocialUi.RowMargin, 0));
         pin.SceneObject.AddComponent<RawImage>().RaycastTarget = false;
         var text = UiBuilder.Rect("text", row).Inset(170, 20, 420, 20);
         UiBuilder.Label("name_text", text, "", UiStyle.BodySize, AppConfig.BoldDarkText, TextAnchor.UpperLeft, bold: true).RectTransform.Inset(0, 60, 0, 10);
