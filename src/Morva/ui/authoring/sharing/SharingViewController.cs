@@ -6,6 +6,7 @@ using Morva.Engine.Rendering;
 using Morva.Engine.Routines;
 using Morva.Engine.Ui;
 using Morva.Foundation;
+using Morva.Platforms;
 using Morva.Ui.Authoring.Media;
 using Morva.Ui.Framework;
 using Morva.Ui.Framework.Emblems;
@@ -108,7 +109,8 @@ public class SharingViewController : SessionedViewController<SharingViewControll
     {
         yield return WaitForEndOfFrame.Instance;
         if (!ReferenceEquals(_activeSession, s) || Camera.Main is not { } camera) yield break;
-        s.OnSharePicture?.Invoke(CameraPhoto.Take(camera));
+        // the AR camera draws over the camera picture: the photo takes both
+        s.OnSharePicture?.Invoke(CameraPhoto.Take(camera, ARSession.For(SceneObject)?.RoomCamera));
     }
 
     public void StartVideo()
