@@ -129,9 +129,15 @@ public class SharingTests
         string? video = null;
         var page = stage.Show<SharingViewController, SharingViewController.Session>(SharingViewController.TemplatePath,
             new SharingViewController.Session(null, p => video = p, null));
+        // like the AR camera, which leaves the room's camera picture to a camera beneath it
+        var camera = Morva.Engine.Rendering.Camera.Main!;
+        camera.CullingMask = ~(1 << ARSession.PictureLayer);
+        var layers = camera.CullingMask;
         page.StartVideo();
         Assert.True(page.IsRecording);
         Assert.False(page.BackButton!.Interactable);
+        // the AR camera films the room's camera picture too, and gets its own layers back after
+        Assert.True(camera.CullingMask.Contains(ARSession.PictureLayer));
         // paced like real frames: the recorder stamps frames by the clock
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 1; i <= 120; i++)
@@ -146,6 +152,7 @@ public class SharingTests
         page.StopVideo();
         Assert.Equal(1, page.StopCount);
         Assert.True(page.BackButton.Interactable);
+        Assert.Equal(layers, camera.CullingMask);
         Assert.True(stage.Host.StepUntilReal(() => video is not null, TimeSpan.FromSeconds(20)));
         var info = Morva.Tests.Device.MediaFixtures.Probe(video!);
         Assert.InRange(info.DurationMs, filmedMs - 200, filmedMs + 200);

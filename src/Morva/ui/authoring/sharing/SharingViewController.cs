@@ -4,6 +4,7 @@ using Morva.Engine.Hosting;
 using Morva.Engine.Media;
 using Morva.Engine.Rendering;
 using Morva.Engine.Routines;
+using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Platforms;
@@ -54,6 +55,9 @@ public class SharingViewController : SessionedViewController<SharingViewControll
 
     private VideoRecorder? _videoRecorder;
     private bool _isRecording;
+    // the recorded camera, its layers before the room's camera picture was added for the recording
+    private Camera? _filmed;
+    private LayerMask _filmedMask;
 
     public ButtonExtention? CaptureButton => _captureMedia;
     public Button? BackButton => _backButton;
@@ -125,6 +129,10 @@ public class SharingViewController : SessionedViewController<SharingViewControll
             });
         _isRecording = _videoRecorder.IsRecording();
         if (!_isRecording) return;
+        // the AR camera draws over the room's camera picture: while filming it draws the picture itself
+        _filmed = camera;
+        _filmedMask = camera.CullingMask;
+        camera.CullingMask = new LayerMask(camera.CullingMask.Value | (1 << ARSession.PictureLayer));
         if (_backButton is not null) _backButton.Interactable = false;
         _timer?.startTimer();
         _recordingBlinker?.DoBlink();
@@ -139,15 +147,23 @@ public class SharingViewController : SessionedViewController<SharingViewControll
         StopCount++;
         if (_backButton is not null) _backButton.Interactable = true;
         _videoRecorder?.StopVideoRecording();
+        RestoreFilmedLayers();
         _progress?.Set(0f, new EaseLerp(RingTime));
         _timer?.stopTimer();
         _recordingBlinker?.EndBlink();
+    }
+
+    private void RestoreFilmedLayers()
+    {
+        if (_filmed.IsAlive()) _filmed!.CullingMask = _filmedMask;
+        _filmed = null;
     }
 
     public override void EndSession()
     {
         if (_isRecording) _videoRecorder?.CancelVideoRecording();
         _isRecording = false;
+        RestoreFilmedLayers();
         _arCameraManager?.UseBackCamera();
         base.EndSession();
     }
