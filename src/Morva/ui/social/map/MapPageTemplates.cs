@@ -147,15 +147,20 @@ public static class MapPageTemplates
         UiBuilder.Label("description_text", layout, "", UiStyle.BodySize, UiStyle.DarkText, TextAnchor.UpperLeft);
         UiBuilder.Label("date_distance_text", layout, "", UiStyle.SmallSize, UiStyle.ThinText, TextAnchor.UpperLeft, bold: true);
         RoundButton("trash_button", content, new Vector2(1, 1), new Vector2(-80, -80), 110, "x", UiStyle.ImpulseButton, UiStyle.LightText);
-        var buttons = UiBuilder.BottomBand("buttons", content, 20, ButtonsHeight - 30, 40);
+        // the row's own height is the scroller's bottom inset: it reaches the card's edge, its buttons padded in
+        var buttons = UiBuilder.BottomBand("buttons", content, 0, ButtonsHeight, 40);
         var row = buttons.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(0, 0, 10, 20);
         row.Spacing = 30;
         row.ChildControlWidth = row.ChildControlHeight = true;
         row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
         UiBuilder.Button("comments_button", buttons, "Comments", UiStyle.Divider, AppConfig.ThinDarkText);
         UiBuilder.Button("launch_button", buttons, "Launch", UiStyle.Sky, AppConfig.ThinDarkText);
         RoundButton("back_button", root, new Vector2(0.5f, 0), new Vector2(-CardWidth / 2f + 70, 1100 + 40 + 80), 110, "<", UiStyle.Card, UiStyle.Header);
-        return Finish<PopUpVertexInfoViewController>(root);
+        var card = Finish<PopUpVertexInfoViewController>(root);
+        // the preview above the scroller and the button row below it
+        card.GetComponent<PopUpVertexInfoViewController>()!.NonPopInfoParentHeight = PreviewHeight + 20 + ButtonsHeight;
+        return card;
     }
 
     private static SceneObject BuildClusterInfo()
