@@ -31,6 +31,8 @@ public static class MapPageTemplates
     public const float PreviewHeight = 420f;
     public const float ButtonsHeight = 150f;
     public const float CellHeight = 170f;
+    /// <summary>The top bar's card is inset this far from the page's sides.</summary>
+    public const float BarMargin = 30f;
 
     public static void Register(ResourceTree resources)
     {
@@ -75,19 +77,21 @@ public static class MapPageTemplates
             .RectTransform.Inset(200, 30, 200, 40);
         RoundButton("start_search_button", band, new Vector2(1, 0.5f), new Vector2(-110, -5), 120, "#", UiStyle.Header, UiStyle.LightText);
         var search = UiBuilder.Rect("search_layout", band);
-        search.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(0, -70), new Vector2(-30, -5));
-        search.Box(UiStyle.Card, 60);
+        // the box opens to the page's width: its card keeps the bar's side margins inside it
+        search.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(0, -70), new Vector2(0, -5));
+        UiBuilder.Rect("background", search).Inset(BarMargin, 0, BarMargin, 0).Box(UiStyle.Card, 60);
         search.SceneObject.AddComponent<RectMask2D>();
         search.SceneObject.AddComponent<RectWidthLerper>();
-        var fieldRect = UiBuilder.Rect("search_field", search).Inset(150, 10, 150, 10);
+        // the round buttons sit 75 in from the card's sides (their outer edge there) and are 110 wide
+        var fieldRect = UiBuilder.Rect("search_field", search).Inset(75 + 110 + 20 + BarMargin, 10, 75 + 110 + 20 + BarMargin, 10);
         fieldRect.Image(Color.Clear, raycast: true);
         var text = UiBuilder.Label("text", fieldRect, "", UiStyle.BodySize, UiStyle.DarkText, TextAnchor.MiddleLeft);
         var placeholder = UiBuilder.Label("placeholder", fieldRect, "#hashtag", UiStyle.BodySize, UiStyle.Inactive, TextAnchor.MiddleLeft);
         var field = fieldRect.SceneObject.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = placeholder;
-        RoundButton("end_search_button", search, new Vector2(1, 0.5f), new Vector2(-75, 0), 110, "x", UiStyle.Divider, UiStyle.DarkText);
-        RoundButton("filters_button", search, new Vector2(0, 0.5f), new Vector2(75, 0), 110, "=", UiStyle.Divider, UiStyle.DarkText);
+        RoundButton("end_search_button", search, new Vector2(1, 0.5f), new Vector2(-75 - BarMargin, 0), 110, "x", UiStyle.Divider, UiStyle.DarkText);
+        RoundButton("filters_button", search, new Vector2(0, 0.5f), new Vector2(75 + BarMargin, 0), 110, "=", UiStyle.Divider, UiStyle.DarkText);
         return Finish<MapUpperMenuViewController>(root);
     }
 
