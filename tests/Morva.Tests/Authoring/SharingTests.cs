@@ -1,8 +1,10 @@
+using System.Numerics;
 using Morva.Device;
 using Morva.Engine;
 using Morva.Engine.Hosting;
 using Morva.Engine.Media;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 using Morva.Foundation;
 using Morva.Platforms;
 using Morva.Tests.Ui.Framework;
@@ -74,6 +76,36 @@ public class SharingTests
         Assert.Single(Directory.EnumerateFiles(stage.Folder, "Screenshot_*.png"));
     }
 
+    // a photo of the whole screen is taller than the room above the caption: it is shown smaller, not cut off
+    [Theory]
+    [InlineData(54, 96)]
+    [InlineData(96, 54)]
+    public void The_preview_keeps_the_photo_shape_and_the_caption_and_buttons_on_screen(int width, int height)
+    {
+        using var stage = new Stage();
+        var page = stage.Show<SharingPhotoPreviewViewController, SharingPhotoPreviewViewController.Session>(SharingPhotoPreviewViewController.TemplatePath,
+            new SharingPhotoPreviewViewController.Session(new Texture2D(width, height, TextureFormat.RGB24), null, null));
+        stage.Host.Step();
+        var preview = (RectTransform)page.Transform.Find("content/screen_shot_preview")!;
+        var (lo, hi) = ScreenBox(preview);
+        Assert.Equal(width / (float)height, (hi.X - lo.X) / (hi.Y - lo.Y), 2);
+        foreach (var part in new[] { preview, (RectTransform)page.Caption!.Transform, (RectTransform)page.PostButton!.Transform })
+        {
+            (lo, hi) = ScreenBox(part);
+            Assert.InRange(lo.X, -0.5f, Screen.Width + 0.5f);
+            Assert.InRange(hi.X, -0.5f, Screen.Width + 0.5f);
+            Assert.InRange(lo.Y, -0.5f, Screen.Height + 0.5f);
+            Assert.InRange(hi.Y, -0.5f, Screen.Height + 0.5f);
+        }
+    }
+
+    private static (Vector2 Low, Vector2 High) ScreenBox(RectTransform rect)
+    {
+        var corners = rect.GetWorldCorners();
+        Vector2 a = RectTransformUtility.WorldToScreenPoint(corners[0]), b = RectTransformUtility.WorldToScreenPoint(corners[2]);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
     [Fact]
     public void A_failed_write_shares_nothing_and_keeps_the_preview()
     {
@@ -97,9 +129,15 @@ public class SharingTests
         string? video = null;
         var page = stage.Show<SharingViewController, SharingViewController.Session>(SharingViewController.TemplatePath,
             new SharingViewController.Session(null, p => video = p, null));
+        // like the AR camera, which leaves the room's camera picture to a camera beneath it
+        var camera = Morva.Engine.Rendering.Camera.Main!;
+        camera.CullingMask = ~(1 << ARSession.PictureLayer);
+        var layers = camera.CullingMask;
         page.StartVideo();
         Assert.True(page.IsRecording);
         Assert.False(page.BackButton!.Interactable);
+        // the AR camera films the room's camera picture too, and gets its own layers back after
+        Assert.True(camera.CullingMask.Contains(ARSession.PictureLayer));
         // paced like real frames: the recorder stamps frames by the clock
         var watch = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 1; i <= 120; i++)
@@ -114,6 +152,7 @@ public class SharingTests
         page.StopVideo();
         Assert.Equal(1, page.StopCount);
         Assert.True(page.BackButton.Interactable);
+        Assert.Equal(layers, camera.CullingMask);
         Assert.True(stage.Host.StepUntilReal(() => video is not null, TimeSpan.FromSeconds(20)));
         var info = Morva.Tests.Device.MediaFixtures.Probe(video!);
         Assert.InRange(info.DurationMs, filmedMs - 200, filmedMs + 200);

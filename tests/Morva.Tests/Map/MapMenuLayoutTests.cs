@@ -38,4 +38,27 @@ public class MapMenuLayoutTests
         Assert.True(recenter.YMin >= screen.YMin - 0.5f && recenter.YMax <= screen.YMin + band, $"recenter at {recenter.YMin}..{recenter.YMax} of {screen.YMin}..{screen.YMax}");
         Assert.True(recenter.XMin >= screen.XMin && recenter.XMax <= screen.XMax, $"recenter at {recenter.XMin}..{recenter.XMax}");
     }
+
+    [Fact]
+    public void The_open_search_box_keeps_the_bar_margins_and_its_field_clear_of_its_buttons()
+    {
+        using var rig = new ScreenRig();
+        UiSessionToken? up = null;
+        var upper = rig.Ui.Do(ScreenStage.Load<MapUpperMenuViewController>(MapPageTemplates.MapUpperMenu),
+            new MapUpperMenuViewController.Session(_ => { }, () => { }), rig.Transit.From(ScreenPos.Up), ref up);
+        rig.Host.Step(rig.SlideFrames + 2);
+        ScreenRig.Click(upper.StartSearchButton);
+        rig.Host.Step(30);
+
+        var screen = ((RectTransform)upper.Transform.Parent!).WorldRect;
+        var bar = ((RectTransform)upper.Transform.Find("band/bar")!).WorldRect;
+        var card = ((RectTransform)upper.Transform.Find("band/search_layout/background")!).WorldRect;
+        Assert.True(card.XMin >= screen.XMin && card.XMax <= screen.XMax, $"search card at {card.XMin}..{card.XMax} of {screen.XMin}..{screen.XMax}");
+        Assert.Equal(bar.XMin, card.XMin, 1);
+        Assert.Equal(bar.XMax, card.XMax, 1);
+        var field = ((RectTransform)upper.SearchField!.Transform).WorldRect;
+        var filters = ((RectTransform)upper.FiltersButton!.Transform).WorldRect;
+        var end = ((RectTransform)upper.EndSearchButton!.Transform).WorldRect;
+        Assert.True(field.XMin >= filters.XMax && field.XMax <= end.XMin, $"field {field.XMin}..{field.XMax} between {filters.XMax} and {end.XMin}");
+    }
 }

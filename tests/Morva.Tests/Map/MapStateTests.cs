@@ -1,5 +1,6 @@
 using Morva.Data;
 using Morva.Engine.Scenes;
+using Morva.Engine.Ui;
 using Morva.Flow.Map;
 using Morva.Foundation;
 using Morva.Platforms;
@@ -45,6 +46,21 @@ public class MapStateTests
         Assert.EndsWith("| LOCATION UNKNOWN", card.DateDistanceText);
         Assert.Equal(PopUpVertexInfoViewController.OutOfRangeColor, card.DateDistanceColor);
         Assert.False(card.LaunchButton!.Interactable);
+    }
+
+    [Fact]
+    public void The_card_fits_its_lines_above_the_button_row()
+    {
+        using var rig = new ScreenRig();
+        var pop = MapRig.Pop(1, 13.405f, 52.52f);
+        var card = ScreenRig.Show<PopUpVertexInfoViewController, PopUpVertexInfoViewController.Session>(rig, MapPageTemplates.PopUpVertexInfo,
+            new PopUpVertexInfoViewController.Session(pop, null, true, true, null, null, null, null), out _);
+        rig.Host.Step(2);
+        float Bottom(string path) => ((RectTransform)card.Transform.Find(path)!).GetWorldCorners()[0].Y;
+        float Top(string path) => ((RectTransform)card.Transform.Find(path)!).GetWorldCorners()[2].Y;
+        // the scroller (which clips the lines) ends where the row begins, and the last line lies inside it
+        Assert.True(Bottom("content/scroller") >= Top("content/buttons/launch_button") - 0.5f);
+        Assert.True(Bottom("content/scroller/layout/date_distance_text") >= Bottom("content/scroller") - 0.5f);
     }
 
     [Fact]

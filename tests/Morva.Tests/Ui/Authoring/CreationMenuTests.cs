@@ -73,6 +73,7 @@ public sealed class CreationMenuTests : IClassFixture<BundleBackend>
         using var rig = new AuthoringRig(_backend, waitForPlanes: false);
         var page = Open(rig, new SceneModel(), new Calls());
         Assert.All(page.CreationOptions, o => Assert.False(o!.ActiveSelf));
+        var plusCentre = AuthoringRig.ScreenOf(page.DisplayOptions!);
         page.ToggleMenu();
         rig.Host.StepSeconds(0.15f);
         Assert.True(page.CreationOptions[0]!.ActiveSelf);
@@ -80,6 +81,8 @@ public sealed class CreationMenuTests : IClassFixture<BundleBackend>
         rig.Host.StepSeconds(1f);
         Assert.All(page.CreationOptions, o => Assert.Equal(new Vector3(0, ObjectCreationViewController.OpenDistance, 0), o!.Transform.LocalPosition));
         Assert.Equal(45f, page.DisplayOptions!.Transform.LocalEulerAngles.Z, 2);
+        // the "+" turns about its own centre: the "x" sits where the "+" was
+        Assert.True(Vector2.Distance(plusCentre, AuthoringRig.ScreenOf(page.DisplayOptions!)) < 1f);
         page.ToggleMenu();
         // a toggle in the middle of the fold stops its routine; the moves already handed over still finish
         rig.Host.StepSeconds(0.15f);

@@ -14,29 +14,53 @@ public static class CameraPhoto
 {
     public const string MicrophoneSourceName = "recording_microphone";
 
-    /// <summary>Renders the camera into a screen-sized target and reads it back as a new RGB24 texture.</summary>
-    public static Texture2D Take(Camera camera)
+    /// <summary>
+    /// Renders the camera into a screen-sized target and reads it back as a new RGB24 texture. A camera that only
+    /// clears depth draws over another one (the AR camera over the room's camera picture): that one, when given
+    /// and on, is rendered first and the camera's image laid over it by its alpha.
+    /// </summary>
+    public static Texture2D Take(Camera camera, Camera? beneath = null)
     {
         ArgumentNullException.ThrowIfNull(camera);
         int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
         var target = new RenderTexture(w, h) { Name = "photo" };
-        var previous = camera.TargetTexture;
-        camera.TargetTexture = target;
-        try { camera.Render(); }
-        finally { camera.TargetTexture = previous; }
+        Texture2D? under = null;
+        if (beneath.IsAlive() && beneath!.IsActiveAndEnabled && beneath != camera)
+        {
+            var back = new RenderTexture(w, h) { Name = "photo beneath" };
+            RenderInto(beneath, back);
+            under = back.Texture;
+        }
+        RenderInto(camera, target);
         var source = target.Texture;
         var photo = new Texture2D(w, h, TextureFormat.RGB24) { Name = "photo" };
         int sbpp = Texture2D.BytesPerPixel(source.Format);
         var src = source.RawData;
         var dst = photo.RawData;
+        byte[]? low = under is not null && sbpp == 4 && Texture2D.BytesPerPixel(under.Format) == 4 ? under.RawData : null;
         for (int i = 0, n = w * h; i < n; i++)
         {
-            dst[i * 3] = src[i * sbpp];
-            dst[i * 3 + 1] = src[i * sbpp + 1];
-            dst[i * 3 + 2] = src[i * sbpp + 2];
+            int s = i * sbpp;
+            if (low is null)
+            {
+                dst[i * 3] = src[s];
+                dst[i * 3 + 1] = src[s + 1];
+                dst[i * 3 + 2] = src[s + 2];
+                continue;
+            }
+            int a = src[s + 3];
+            for (int c = 0; c < 3; c++) dst[i * 3 + c] = (byte)((src[s + c] * a + low[s + c] * (255 - a) + 127) / 255);
         }
         photo.Apply();
         return photo;
+    }
+
+    private static void RenderInto(Camera camera, RenderTexture target)
+    {
+        var previous = camera.TargetTexture;
+        camera.TargetTexture = target;
+        try { camera.Render(); }
+        finally { camera.TargetTexture = previous; }
     }
 
     /// <summary>The recorder of the camera, made on it when it has none.</summary>

@@ -62,7 +62,34 @@ public class SharingPhotoPreviewViewController : SessionedViewController<Sharing
         if (_caption is not null) _caption.Text = "";
         float width = _content?.Rect.Width ?? 0f;
         if (_previewLayout is not null && s.image.Width > 0)
+        {
             _previewLayout.PreferredHeight = s.image.Height / (float)s.image.Width * (width - SideMargin);
+            FitPreviewWidth(_previewLayout, s.image);
+        }
+    }
+
+    // the layout gives a photo taller than the room above the footer only that room: it is narrowed to keep its shape
+    private void FitPreviewWidth(LayoutElement preview, Texture2D image)
+    {
+        float room = PreviewRoom(preview);
+        bool tooTall = room > 0f && preview.PreferredHeight > room && image.Height > 0;
+        preview.FlexibleWidth = tooTall ? 0f : 1f;
+        preview.PreferredWidth = tooTall ? room * image.Width / image.Height : -1f;
+    }
+
+    /// <summary>The height the page's layout can give the preview: the content less its padding, spacing and the other rows.</summary>
+    private float PreviewRoom(LayoutElement preview)
+    {
+        if (_content is null || _content.SceneObject.GetComponent<VerticalLayoutGroup>() is not { } group) return 0f;
+        float room = _content.Rect.Height - group.Padding.Vertical;
+        int rows = 0;
+        for (int i = 0; i < _content.ChildCount; i++)
+        {
+            if (_content.GetChild(i) is not RectTransform row || !row.SceneObject.ActiveSelf) continue;
+            rows++;
+            if (row != preview.Transform) room -= LayoutUtility.GetMinHeight(row);
+        }
+        return room - group.Spacing * MathF.Max(0, rows - 1);
     }
 
     /// <summary>The shared photo's file name for a local time in its default text form, without '/' or ' '.</summary>

@@ -40,20 +40,33 @@ public static class SharingTemplates
         var root = UiBuilder.Rect(name, null);
         root.Image(ColorMore.ColorFromHex("#1B1E27"), raycast: true);
         var content = UiBuilder.Rect("content", root).Inset(0, 0, 0, 0);
-        var stack = content.Stack(30, new RectOffset(40, 40, 160, 40), TextAnchor.UpperCenter);
+        // the page is the screen: a photo as tall as the screen gives up height (and width, in the controller)
+        // so the caption and the buttons stay on screen
+        var stack = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 30;
+        stack.Padding = new RectOffset(40, 40, 160, 40);
+        stack.ChildAlignment = TextAnchor.UpperCenter;
         stack.ChildControlHeight = true;
         stack.ChildControlWidth = true;
+        stack.ChildForceExpandWidth = false;
+        stack.ChildForceExpandHeight = false;
         var preview = UiBuilder.Rect("screen_shot_preview", content);
         var layout = preview.SceneObject.AddComponent<LayoutElement>();
         layout.PreferredHeight = 900;
+        layout.MinHeight = 0;
+        layout.FlexibleWidth = 1;
         preview.SceneObject.AddComponent<RawImage>().Color = isVideo ? ColorMore.ColorFromHex("#30343F") : Color.White;
         if (isVideo)
         {
             var play = UiBuilder.Button("play_button", content, "Play", AppConfig.AttachmentBlue, Color.White);
-            play.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 120;
+            var playLayout = play.SceneObject.AddComponent<LayoutElement>();
+            playLayout.PreferredHeight = playLayout.MinHeight = 120;
+            playLayout.FlexibleWidth = 1;
         }
         var footer = UiBuilder.Rect("footer", content);
-        footer.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 340;
+        var footerLayout = footer.SceneObject.AddComponent<LayoutElement>();
+        footerLayout.PreferredHeight = footerLayout.MinHeight = 340;
+        footerLayout.FlexibleWidth = 1;
         var fieldRect = UiBuilder.TopBand("caption", footer, 0, 140);
         AuthoringFields.SingleLine(fieldRect, "Add a caption", ColorMore.ColorFromHex("#F1F1F4"));
         var cancel = UiBuilder.Button("cancel_button", footer, "Cancel", UiStyle.ImpulseButton, Color.White);

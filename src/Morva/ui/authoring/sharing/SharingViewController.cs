@@ -4,8 +4,10 @@ using Morva.Engine.Hosting;
 using Morva.Engine.Media;
 using Morva.Engine.Rendering;
 using Morva.Engine.Routines;
+using Morva.Engine.Scenes;
 using Morva.Engine.Ui;
 using Morva.Foundation;
+using Morva.Platforms;
 using Morva.Ui.Authoring.Media;
 using Morva.Ui.Framework;
 using Morva.Ui.Framework.Emblems;
@@ -53,6 +55,9 @@ public class SharingViewController : SessionedViewController<SharingViewControll
 
     private VideoRecorder? _videoRecorder;
     private bool _isRecording;
+    // the recorded camera, its layers before the room's camera picture was added for the recording
+    private Camera? _filmed;
+    private LayerMask _filmedMask;
 
     public ButtonExtention? CaptureButton => _captureMedia;
     public Button? BackButton => _backButton;
@@ -108,7 +113,8 @@ public class SharingViewController : SessionedViewController<SharingViewControll
     {
         yield return WaitForEndOfFrame.Instance;
         if (!ReferenceEquals(_activeSession, s) || Camera.Main is not { } camera) yield break;
-        s.OnSharePicture?.Invoke(CameraPhoto.Take(camera));
+        // the AR camera draws over the camera picture: the photo takes both
+        s.OnSharePicture?.Invoke(CameraPhoto.Take(camera, ARSession.For(SceneObject)?.RoomCamera));
     }
 
     public void StartVideo()
@@ -123,6 +129,10 @@ public class SharingViewController : SessionedViewController<SharingViewControll
             });
         _isRecording = _videoRecorder.IsRecording();
         if (!_isRecording) return;
+        // the AR camera draws over the room's camera picture: while filming it draws the picture itself
+        _filmed = camera;
+        _filmedMask = camera.CullingMask;
+        camera.CullingMask = new LayerMask(camera.CullingMask.Value | (1 << ARSession.PictureLayer));
         if (_backButton is not null) _backButton.Interactable = false;
         _timer?.startTimer();
         _recordingBlinker?.DoBlink();
@@ -137,15 +147,23 @@ public class SharingViewController : SessionedViewController<SharingViewControll
         StopCount++;
         if (_backButton is not null) _backButton.Interactable = true;
         _videoRecorder?.StopVideoRecording();
+        RestoreFilmedLayers();
         _progress?.Set(0f, new EaseLerp(RingTime));
         _timer?.stopTimer();
         _recordingBlinker?.EndBlink();
+    }
+
+    private void RestoreFilmedLayers()
+    {
+        if (_filmed.IsAlive()) _filmed!.CullingMask = _filmedMask;
+        _filmed = null;
     }
 
     public override void EndSession()
     {
         if (_isRecording) _videoRecorder?.CancelVideoRecording();
         _isRecording = false;
+        RestoreFilmedLayers();
         _arCameraManager?.UseBackCamera();
         base.EndSession();
     }

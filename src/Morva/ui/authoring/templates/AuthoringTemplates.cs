@@ -91,7 +91,10 @@ public static partial class AuthoringTemplates
             button.Transform.Find("icon_image")!.SceneObject.GetComponent<Image>()!.Color = Ink;
             button.SceneObject.SetActive(false);
         }
-        RoundButton("display_options", root, new Vector2(0.5f, 0), ActionButtonSize, new Vector2(0, 90), AppConfig.ActionGreen, Glyph.Plus);
+        // pivoted on its centre: the "+" turns into an "x" in place when the options fan out
+        var plus = RoundButton("display_options", root, new Vector2(0.5f, 0), ActionButtonSize, Vector2.Zero, AppConfig.ActionGreen, Glyph.Plus);
+        ((RectTransform)plus.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f),
+            new Vector2(ActionButtonSize), new Vector2(0, 90 + ActionButtonSize / 2));
         return Finish<ObjectCreationViewController>(root);
     }
 }

@@ -31,6 +31,8 @@ public static class MapPageTemplates
     public const float PreviewHeight = 420f;
     public const float ButtonsHeight = 150f;
     public const float CellHeight = 170f;
+    /// <summary>The top bar's card is inset this far from the page's sides.</summary>
+    public const float BarMargin = 30f;
 
     public static void Register(ResourceTree resources)
     {
@@ -75,19 +77,21 @@ public static class MapPageTemplates
             .RectTransform.Inset(200, 30, 200, 40);
         RoundButton("start_search_button", band, new Vector2(1, 0.5f), new Vector2(-110, -5), 120, "#", UiStyle.Header, UiStyle.LightText);
         var search = UiBuilder.Rect("search_layout", band);
-        search.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(0, -70), new Vector2(-30, -5));
-        search.Box(UiStyle.Card, 60);
+        // the box opens to the page's width: its card keeps the bar's side margins inside it
+        search.Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(0, -70), new Vector2(0, -5));
+        UiBuilder.Rect("background", search).Inset(BarMargin, 0, BarMargin, 0).Box(UiStyle.Card, 60);
         search.SceneObject.AddComponent<RectMask2D>();
         search.SceneObject.AddComponent<RectWidthLerper>();
-        var fieldRect = UiBuilder.Rect("search_field", search).Inset(150, 10, 150, 10);
+        // the round buttons sit 75 in from the card's sides (their outer edge there) and are 110 wide
+        var fieldRect = UiBuilder.Rect("search_field", search).Inset(75 + 110 + 20 + BarMargin, 10, 75 + 110 + 20 + BarMargin, 10);
         fieldRect.Image(Color.Clear, raycast: true);
         var text = UiBuilder.Label("text", fieldRect, "", UiStyle.BodySize, UiStyle.DarkText, TextAnchor.MiddleLeft);
         var placeholder = UiBuilder.Label("placeholder", fieldRect, "#hashtag", UiStyle.BodySize, UiStyle.Inactive, TextAnchor.MiddleLeft);
         var field = fieldRect.SceneObject.AddComponent<InputField>();
         field.TextComponent = text;
         field.Placeholder = placeholder;
-        RoundButton("end_search_button", search, new Vector2(1, 0.5f), new Vector2(-75, 0), 110, "x", UiStyle.Divider, UiStyle.DarkText);
-        RoundButton("filters_button", search, new Vector2(0, 0.5f), new Vector2(75, 0), 110, "=", UiStyle.Divider, UiStyle.DarkText);
+        RoundButton("end_search_button", search, new Vector2(1, 0.5f), new Vector2(-75 - BarMargin, 0), 110, "x", UiStyle.Divider, UiStyle.DarkText);
+        RoundButton("filters_button", search, new Vector2(0, 0.5f), new Vector2(75 + BarMargin, 0), 110, "=", UiStyle.Divider, UiStyle.DarkText);
         return Finish<MapUpperMenuViewController>(root);
     }
 
@@ -147,15 +151,20 @@ public static class MapPageTemplates
         UiBuilder.Label("description_text", layout, "", UiStyle.BodySize, UiStyle.DarkText, TextAnchor.UpperLeft);
         UiBuilder.Label("date_distance_text", layout, "", UiStyle.SmallSize, UiStyle.ThinText, TextAnchor.UpperLeft, bold: true);
         RoundButton("trash_button", content, new Vector2(1, 1), new Vector2(-80, -80), 110, "x", UiStyle.ImpulseButton, UiStyle.LightText);
-        var buttons = UiBuilder.BottomBand("buttons", content, 20, ButtonsHeight - 30, 40);
+        // the row's own height is the scroller's bottom inset: it reaches the card's edge, its buttons padded in
+        var buttons = UiBuilder.BottomBand("buttons", content, 0, ButtonsHeight, 40);
         var row = buttons.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Padding = new RectOffset(0, 0, 10, 20);
         row.Spacing = 30;
         row.ChildControlWidth = row.ChildControlHeight = true;
         row.ChildForceExpandWidth = row.ChildForceExpandHeight = true;
         UiBuilder.Button("comments_button", buttons, "Comments", UiStyle.Divider, AppConfig.ThinDarkText);
         UiBuilder.Button("launch_button", buttons, "Launch", UiStyle.Sky, AppConfig.ThinDarkText);
         RoundButton("back_button", root, new Vector2(0.5f, 0), new Vector2(-CardWidth / 2f + 70, 1100 + 40 + 80), 110, "<", UiStyle.Card, UiStyle.Header);
-        return Finish<PopUpVertexInfoViewController>(root);
+        var card = Finish<PopUpVertexInfoViewController>(root);
+        // the preview above the scroller and the button row below it
+        card.GetComponent<PopUpVertexInfoViewController>()!.NonPopInfoParentHeight = PreviewHeight + 20 + ButtonsHeight;
+        return card;
     }
 
     private static SceneObject BuildClusterInfo()

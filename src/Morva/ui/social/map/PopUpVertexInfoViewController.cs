@@ -83,6 +83,13 @@ public class PopUpVertexInfoViewController : SessionedViewController<PopUpVertex
     private int _showing;
     private string _lastLabel = "";
 
+    /// <summary>The card's height outside its scrolling layout (set by the template).</summary>
+    public float NonPopInfoParentHeight
+    {
+        get => _nonPopInfoParentHeight;
+        set => _nonPopInfoParentHeight = value;
+    }
+
     public bool IsWithinDistance => _isWithinDistance;
     public bool IsBusy => _isBusy;
     public Button? LaunchButton => _launchButton;
