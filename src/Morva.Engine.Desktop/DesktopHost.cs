@@ -209,7 +209,7 @@ public sealed class DesktopHost
         {
             ApplyFrameRate();
             var now = _clock.Elapsed;
-            float delta = FramesRun == 0 ? 1f / _appliedFrameRate : (float)(now - last).TotalSeconds;
+            float delta = Options.FixedFrameDelta ?? (FramesRun == 0 ? 1f / _appliedFrameRate : (float)(now - last).TotalSeconds);
             last = now;
 
             TrackFocus();

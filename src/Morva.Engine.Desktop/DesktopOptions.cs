@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>The phone view in logical pixels: the engine's Screen size, scaled to fit the window.</summary>
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+    /// <summary>Each frame advances time by exactly this many seconds, however long it took to draw: a window
+    /// program that shoots a moment of an animation gets the same moment on a loaded machine. Null uses real time.</summary>
+    public float? FixedFrameDelta { get; init; }
     /// <summary>Arguments the host does not know, left for the app.</summary>
     public IReadOnlyList<string> Remaining { get; init; } = [];
 

@@ -38,9 +38,6 @@ internal static class KitKeyframesWindowProgram
 
         protected override void Update()
         {
-            // scene time a sixtieth of a second a frame, however slow or fast the window draws, so the recording
-            // and its playback come out the same on a loaded machine
-            KitWindow.FixSceneTime();
             if (_measured)
             {
                 Application.Quit();

@@ -39,8 +39,6 @@ internal static class KitPropsWindowProgram
 
         protected override void Update()
         {
-            // scene time a sixtieth of a second a frame, however slow or fast the window draws
-            KitWindow.FixSceneTime();
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;

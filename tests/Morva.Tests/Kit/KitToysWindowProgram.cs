@@ -7,14 +7,16 @@ namespace Morva.Tests.Kit;
 
 /// <summary>
 /// Opens a window on the "kit_toys" sample in the AR room: once the floor is detected the toys are placed, and
-/// 5 s later the screenshot is saved (SHOT.png) with, in SHOT.png.txt (pixels, y down, then metres): the planet's
+/// 5.4 s later the screenshot is saved (SHOT.png) with, in SHOT.png.txt (pixels, y down, then metres): the planet's
 /// screen point, the pixels its largest orbit spans, each moon's screen point, and each moon's distance from the
 /// planet. Run as a child process by the window test.
 /// </summary>
 internal static class KitToysWindowProgram
 {
     public const string Switch = "--kit-toys";
-    private const float ShotAfter = 5f;
+    // the red moon circles in a plane along the line of sight and passes behind the planet; at 5.4 s of the
+    // fixed frame time it stands above the planet, where nothing hides it
+    private const float ShotAfter = 5.4f;
     private const int MaxFrames = 1200;
 
     public static int Run(string shot)
@@ -35,8 +37,6 @@ internal static class KitToysWindowProgram
 
         protected override void Update()
         {
-            // scene time a sixtieth of a second a frame, however slow or fast the window draws
-            KitWindow.FixSceneTime();
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;

@@ -39,9 +39,6 @@ internal static class KitWeaponsWindowProgram
 
         protected override void Update()
         {
-            // scene time a sixtieth of a second a frame, however slow or fast the window draws, so shots, lobs and
-            // walks come out the same on a loaded machine
-            KitWindow.FixSceneTime();
             if (_since < 0)
             {
                 if (!Stage.FloorFound) return;

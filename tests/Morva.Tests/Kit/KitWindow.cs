@@ -6,20 +6,21 @@ using Morva.Engine.Hosting;
 
 namespace Morva.Tests.Kit;
 
-/// <summary>What the kit window programs share: the window itself, scene time, and the measurements they write.</summary>
+/// <summary>What the kit window programs share: the window itself with its fixed frame time, and the measurements they write.</summary>
 internal static class KitWindow
 {
     /// <summary>
     /// Opens a window of at most <paramref name="frames"/> frames on a data folder of its own (removed after) that
     /// draws the scene (and the UI, unless <paramref name="ui"/> is false) and saves <paramref name="shot"/>;
-    /// <paramref name="build"/> sets up the scene.
+    /// <paramref name="build"/> sets up the scene. Each frame advances time by a sixtieth of a second however long
+    /// it took to draw, so physics, particles and walks come out the same on a loaded machine.
     /// </summary>
     public static int Run(string name, string shot, int frames, Action<DesktopHost> build, bool ui = true)
     {
         var data = Path.Combine(Path.GetTempPath(), "morva-" + name + "-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return DesktopHost.Run(new DesktopOptions { Frames = frames, ScreenshotPath = shot, DataPath = data }, host =>
+            return DesktopHost.Run(new DesktopOptions { Frames = frames, ScreenshotPath = shot, DataPath = data, FixedFrameDelta = 1f / 60f }, host =>
             {
                 host.AddRenderer(new SceneRenderer());
                 if (ui) host.AddRenderer(new Morva.Engine.Desktop.Ui.UiRenderer());
@@ -30,16 +31,6 @@ internal static class KitWindow
         {
             try { if (Directory.Exists(data)) Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>
-    /// Scene time a sixtieth of a second a frame, however slow or fast the window draws, so physics and particles
-    /// come out the same on a loaded machine. Called first thing in the driver's frame.
-    /// </summary>
-    public static void FixSceneTime()
-    {
-        float dt = Time.UnscaledDeltaTime;
-        Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f;
     }
 
     /// <summary>A screen point (y up) in pixels of the shot (y down).</summary>

@@ -38,9 +38,6 @@ internal static class KitWindowProgram
 
         protected override void Update()
         {
-            // scene time a sixtieth of a second a frame, however slow or fast the window draws, so the burst and
-            // the crates' flight are the same on a loaded machine
-            KitWindow.FixSceneTime();
             float now = Morva.Engine.Hosting.Time.TimeSinceStart;
             if (_placedAt < 0f)
             {

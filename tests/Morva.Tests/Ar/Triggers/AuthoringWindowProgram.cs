@@ -43,7 +43,7 @@ internal static class AuthoringWindowProgram
         var data = Path.Combine(Path.GetTempPath(), "morva-authoring-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int code = DesktopHost.Run(new DesktopOptions { Frames = Frames, ScreenshotPath = args[2], DataPath = data }, host =>
+            int code = DesktopHost.Run(new DesktopOptions { Frames = Frames, ScreenshotPath = args[2], DataPath = data, FixedFrameDelta = 1f / 60f }, host =>
             {
                 host.AddRenderer(new SceneRenderer());
                 host.AddRenderer(new UiRenderer());
@@ -164,7 +164,6 @@ internal static class AuthoringWindowProgram
 
         protected override void Update()
         {
-            float dt = Time.UnscaledDeltaTime;
             if (_started >= 0 && Time.TimeSinceStart - _started >= 0.75f)
             {
                 Time.TimeScale = 0;
@@ -172,7 +171,6 @@ internal static class AuthoringWindowProgram
                     foreach (var p in SceneObject.Scene!.FindComponents<ParticleSystem>())
                         _points.Add("particles " + p.ParticleCount + " 0");
             }
-            else Time.TimeScale = dt > 0 ? 1f / 60f / dt : 1f; // slower and faster frames alike
             if (++_frames != 10 || Record is null) return;
             _started = Time.TimeSinceStart;
             Record.initializeBehavioursAndTriggers([Record]);

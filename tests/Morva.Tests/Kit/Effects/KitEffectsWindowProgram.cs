@@ -40,8 +40,6 @@ internal static class KitEffectsWindowProgram
 
         protected override void Update()
         {
-            // scene time a sixtieth of a second a frame, however fast the window draws
-            KitWindow.FixSceneTime();
             var input = Host.Context.Input;
             if (_since < 0)
             {

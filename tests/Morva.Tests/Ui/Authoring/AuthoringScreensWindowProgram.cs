@@ -47,7 +47,8 @@ internal static class AuthoringScreensWindowProgram
             ContentBundleSettings.StorageEndpoint = backend.Endpoint;
             var lines = new List<string>();
             Driver? driver = null;
-            int code = DesktopHost.Run(new DesktopOptions { Frames = 150, ScreenshotPath = args[2], DataPath = data }, host =>
+            // a fixed frame time: the thumbnails' swing is at the same phase in every shot, on a loaded machine too
+            int code = DesktopHost.Run(new DesktopOptions { Frames = 150, ScreenshotPath = args[2], DataPath = data, FixedFrameDelta = 1f / 60f }, host =>
             {
                 AppComposition.InstallPlatform(AppComposition.BackendUrl());
                 var parts = AppComposition.Build(host.Context.Scene, new AppCompositionOptions { Flow = false });
@@ -98,9 +99,6 @@ internal static class AuthoringScreensWindowProgram
 
         protected override void Update()
         {
-            // scene time a sixtieth of a second a frame, however fast the window draws: the thumbnails' swing is
-            // then at the same phase in every shot, on a loaded machine too
-            Morva.Engine.Hosting.Time.TimeScale = 1f / 60f / MathF.Max(Morva.Engine.Hosting.Time.UnscaledDeltaTime, 1e-4f);
             _frame++;
             if (_frame == 2)
             {
